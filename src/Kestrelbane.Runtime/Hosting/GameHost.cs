@@ -1,0 +1,102 @@
+using System.Reflection;
+
+namespace Kestrelbane.Runtime;
+
+/// <summary>What a host needs to start a game.</summary>
+public sealed class HostOptions
+{
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    public bool ScreenSizeGiven { get; set; }
+    public ulong? Seed { get; set; }
+    public string? DataDirectory { get; set; }
+    /// <summary>Where the headless clocks start; default: the wall clock at launch.</summary>
+    public DateTime? StartUtc { get; set; }
+    public string SceneName { get; set; } = "PlayScene";
+    /// <summary>Simulated unsafe insets in pixels: left, top, right, bottom.</summary>
+    public (int Left, int Top, int Right, int Bottom) SafeInsets { get; set; }
+    /// <summary>Stop after this many frames; 0 runs until closed.</summary>
+    public long Frames { get; set; }
+    public string? ResourceRoot { get; set; }
+    /// <summary>Assemblies whose components scene data may name.</summary>
+    public List<Assembly> ComponentAssemblies { get; } = new();
+    /// <summary>Runs after the runtime is reset and before the scene is built (the game resets its statics, reads settings).</summary>
+    public Action? BeforeScene { get; set; }
+    /// <summary>Runs right after the scene is built, before the first frame.</summary>
+    public Action<GameHost>? AfterScene { get; set; }
+    /// <summary>Write the log file into the data directory (off for in-process tests by default).</summary>
+    public bool LogToFile { get; set; } = true;
+}
+
+/// <summary>The part both hosts share: starting the runtime clean, the frame loop and the app notices.</summary>
+public abstract class GameHost : IDisposable
+{
+    private bool _paused;
+
+    protected GameHost(HostOptions options)
+    {
+        Options = options;
+        Loop = new FrameLoop();
+    }
+
+    public HostOptions Options { get; }
+    public FrameLoop Loop { get; }
+    public Scene Scene => Loop.Scene;
+    public bool QuitRequested { get; protected set; }
+    public long FrameNumber { get; private set; }
+
+    /// <summary>The host that runs now (at most one per process).</summary>
+    public static GameHost? Current { get; private set; }
+
+    /// <summary>Resets all runtime and game state, then builds the start scene.</summary>
+    protected void StartRuntime(DateTime startUtc)
+    {
+        Current = this;
+        Loop.Attach();
+        GameTime.Reset(startUtc);
+        PointerInput.Reset();
+        KeyInput.ClearFrame();
+        MainThreadQueue.Clear();
+        Log.ResetRecent();
+        ScreenInfo.Reset(Options.ScreenWidth, Options.ScreenHeight, Options.SafeInsets);
+        RandomNumbers.Seed(Options.Seed ?? (ulong)startUtc.Ticks);
+        AppServices.Reset(Options.DataDirectory);
+        if (Options.LogToFile) Log.OpenFile(AppServices.DataDirectory); else Log.CloseFile();
+        if (Options.ResourceRoot != null) ResourceStore.Root = Options.ResourceRoot;
+        ResourceStore.Reset();
+        PhysicsSettings.Current = PhysicsSettings.Load(Path.Combine(ResourceStore.Root, "PhysicsSettings.json"));
+        foreach (var a in Options.ComponentAssemblies) ComponentRegistry.RegisterAssembly(a);
+        StaticState.ResetAll();
+        Options.BeforeScene?.Invoke();
+        Loop.LoadScene(Options.SceneName);
+        Options.AfterScene?.Invoke(this);
+    }
+
+    /// <summary>Runs one frame of the given duration with the input already fed.</summary>
+    protected void RunFrame(double frameDuration)
+    {
+        FrameLoop.AdvanceClocks(frameDuration);
+        Loop.RunFrameBody(frameDuration);
+        FrameNumber++;
+    }
+
+    /// <summary>The app goes to the background (true) or comes back (false); repeated notices are dropped.</summary>
+    public void SetAppPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        Loop.SendAppPaused(paused);
+    }
+
+    public virtual void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        if (Current == this)
+        {
+            Loop.Scene?.DestroyAll();
+            Scene.Current = null;
+            Current = null;
+        }
+        Log.CloseFile();
+    }
+}

@@ -1,0 +1,86 @@
+namespace Kestrelbane.Runtime;
+
+/// <summary>
+/// The frame loop without a window, as fast as the machine runs it. Every clock the game reads advances
+/// by exactly 1/60 s per frame from the start time, so a run with a seed is reproducible frame for frame.
+/// Tests and tools drive it in-process.
+/// </summary>
+public sealed class HeadlessHost : GameHost
+{
+    public const double FrameDuration = 1.0 / 60.0;
+
+    private bool _down;
+    private bool _pressedPending;
+    private bool _releasedPending;
+    private Vec2 _pointer;
+    private readonly List<GameKey> _keys = new();
+
+    public HeadlessHost(HostOptions options) : base(options)
+    {
+        StartRuntime(options.StartUtc ?? DateTime.UtcNow);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            PointerInput.SetFrame(_down, _pointer, _pressedPending, _releasedPending);
+            _pressedPending = _releasedPending = false;
+            KeyInput.ClearFrame();
+            foreach (var k in _keys) KeyInput.SetPressed(k, true);
+            _keys.Clear();
+            RunFrame(FrameDuration);
+        }
+    }
+
+    /// <summary>The pointer goes down at a pixel position (origin bottom left); it takes effect in the next frame.</summary>
+    public void PointerPress(float x, float y)
+    {
+        _pointer = new Vec2(x, y);
+        _down = true;
+        _pressedPending = true;
+    }
+
+    public void PointerMove(float x, float y) => _pointer = new Vec2(x, y);
+
+    public void PointerRelease()
+    {
+        _down = false;
+        _releasedPending = true;
+    }
+
+    public Vec2 PointerPosition => _pointer;
+
+    /// <summary>A key press seen in the next frame.</summary>
+    public void PressKey(GameKey key) => _keys.Add(key);
+
+    /// <summary>Calls a button's operation at once, as a completed click would; false when there is no such live button.</summary>
+    public bool PressButton(string path)
+    {
+        var b = Scene.FindByPath(path)?.GetComponent<PanelButton>();
+        if (b == null || !b.IsLive) return false;
+        b.Invoke();
+        Scene.FlushDestroys();
+        return true;
+    }
+
+    /// <summary>Presses the pointer at a button's centre, holds it one frame and releases it in the next.</summary>
+    public bool ClickButton(string path)
+    {
+        var rect = Scene.FindByPath(path)?.GetComponent<PanelRect>();
+        if (rect == null) return false;
+        var c = rect.ScreenRect.Centre;
+        PointerPress(c.X, c.Y);
+        Step(1);
+        PointerRelease();
+        Step(1);
+        return true;
+    }
+
+    public void SendPause() => SetAppPaused(true);
+    public void SendResume() => SetAppPaused(false);
+
+    /// <summary>Any object by its path from a top-level object, active or not.</summary>
+    public SceneObject? Find(string path) => Scene.FindByPath(path);
+}

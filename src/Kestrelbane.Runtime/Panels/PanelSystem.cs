@@ -1,0 +1,92 @@
+namespace Kestrelbane.Runtime;
+
+/// <summary>
+/// Walks the canvases in drawing order and routes the pointer to buttons: a press on the topmost live
+/// button under the pointer arms it; releasing over the same button calls its operation.
+/// </summary>
+internal sealed class PanelSystem
+{
+    private readonly List<SceneObject> _order = new(256);
+    private readonly List<SceneObject> _canvases = new(4);
+    private PanelButton? _armed;
+
+    /// <summary>Live panel objects of every canvas, in drawing order (parents before children).</summary>
+    public List<SceneObject> DrawOrder(Scene scene)
+    {
+        _order.Clear();
+        _canvases.Clear();
+        var roots = scene.RootObjects;
+        // Canvases by sorting order, then creation order; insertion sort keeps it allocation-free.
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var c = roots[i].GetComponent<Canvas>();
+            if (c != null && c.IsLive) _canvases.Add(roots[i]);
+        }
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var x = _canvases[i];
+            int k = x.GetComponent<Canvas>()!.SortingOrder;
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].GetComponent<Canvas>()!.SortingOrder > k) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = x;
+        }
+        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i]);
+        return _order;
+    }
+
+    private void Walk(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyPending) return;
+        _order.Add(o);
+        var ch = o.ChildList;
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i]);
+    }
+
+    /// <summary>The topmost live, interactable button whose rectangle holds the screen point.</summary>
+    public PanelButton? HitTest(Scene scene, Vec2 screenPoint)
+    {
+        var order = DrawOrder(scene);
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var b = order[i].GetComponent<PanelButton>();
+            if (b == null || !b.IsLive || !b.Interactable) continue;
+            var r = order[i].GetComponent<PanelRect>();
+            if (r != null && r.ScreenRect.Contains(screenPoint)) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Routes this frame's pointer to the buttons; called once per frame before the frame steps.</summary>
+    public void Update(Scene scene)
+    {
+        if (PointerInput.Captured)
+        {
+            if (_armed != null) { _armed.IsPressed = false; _armed = null; }
+            return;
+        }
+        var pos = PointerInput.Position;
+        PanelButton? over = null;
+        if (PointerInput.Pressed || PointerInput.Held || PointerInput.Released || _armed != null) over = HitTest(scene, pos);
+
+        if (PointerInput.Pressed)
+        {
+            if (_armed != null) _armed.IsPressed = false;
+            _armed = over;
+            if (_armed != null) _armed.IsPressed = true;
+        }
+        if (_armed != null && !PointerInput.Pressed)
+        {
+            if (!_armed.IsLive) { _armed.IsPressed = false; _armed = null; }
+            else _armed.IsPressed = PointerInput.Held && over == _armed;
+        }
+        if (PointerInput.Released && _armed != null)
+        {
+            var b = _armed;
+            _armed = null;
+            b.IsPressed = false;
+            if (over == b && b.IsLive) b.Invoke();
+        }
+    }
+
+    public void Reset() { _armed = null; }
+}

@@ -1,0 +1,124 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Kestrelbane.Runtime;
+
+/// <summary>What the app asks of the system: its data directory, opening a web page, heap statistics.</summary>
+public static class AppServices
+{
+    private static string? _dataDirectory;
+
+    /// <summary>
+    /// The per-user data directory ("--data-dir" overrides it). Never empty: when the system folder
+    /// cannot be had, a folder under the temporary directory is used.
+    /// </summary>
+    public static string DataDirectory
+    {
+        get => _dataDirectory ??= DefaultDataDirectory();
+        internal set => _dataDirectory = value;
+    }
+
+    public static string DefaultDataDirectory()
+    {
+        string baseDir;
+        try { baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException) { baseDir = ""; }
+        if (string.IsNullOrEmpty(baseDir)) baseDir = System.IO.Path.GetTempPath();
+        return System.IO.Path.Combine(baseDir, "Kestrelbane");
+    }
+
+    /// <summary>False: the game never runs inside an editor here.</summary>
+    public static bool IsEditor { get; internal set; }
+
+    /// <summary>True while the game is playing (always, outside an editor).</summary>
+    public static bool IsPlaying { get; internal set; } = true;
+
+    /// <summary>How a URL is handed to the system; replaced in tests.</summary>
+    public static Func<string, bool> UrlLauncher { get; set; } = LaunchWithSystem;
+
+    /// <summary>
+    /// Opens a web page with the system's browser. Only absolute https addresses are opened, and never
+    /// through a shell; anything else, or a failure, is one log line.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
+        {
+            Log.Line($"open url refused (https only): {url}");
+            return false;
+        }
+        try
+        {
+            if (UrlLauncher(uri.AbsoluteUri)) return true;
+            Log.Line($"open url failed: {uri.AbsoluteUri}");
+            return false;
+        }
+        catch (Exception e)
+        {
+            Log.Line($"open url failed: {uri.AbsoluteUri} ({e.Message})");
+            return false;
+        }
+    }
+
+    private static bool LaunchWithSystem(string url)
+    {
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (OperatingSystem.IsWindows()) { psi.FileName = "rundll32"; psi.ArgumentList.Add("url.dll,FileProtocolHandler"); }
+        else if (OperatingSystem.IsMacOS()) psi.FileName = "open";
+        else psi.FileName = "xdg-open";
+        psi.ArgumentList.Add(url);
+        using var p = Process.Start(psi);
+        return p != null;
+    }
+
+    /// <summary>Bytes allocated on the managed heap now, without forcing a collection.</summary>
+    public static long HeapAllocatedBytes => GC.GetTotalMemory(false);
+
+    /// <summary>Collections of the youngest generation so far.</summary>
+    public static int YoungCollectionCount => GC.CollectionCount(0);
+
+    internal static void Reset(string? dataDirectory)
+    {
+        _dataDirectory = dataDirectory;
+        IsEditor = false;
+        IsPlaying = true;
+        UrlLauncher = LaunchWithSystem;
+    }
+}
+
+/// <summary>Work handed to the main thread from other threads; drained at the start of every frame.</summary>
+public static class MainThreadQueue
+{
+    private static readonly ConcurrentQueue<Action> Queue = new();
+
+    public static void Post(Action work) => Queue.Enqueue(work);
+
+    public static int Pending => Queue.Count;
+
+    internal static void Drain()
+    {
+        int n = Queue.Count; // work posted while draining waits for the next frame
+        for (int i = 0; i < n && Queue.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Line($"main-thread work failed: {e.Message}"); }
+        }
+    }
+
+    internal static void Clear() { while (Queue.TryDequeue(out _)) { } }
+}
+
+/// <summary>Resets of the game's static state, run when a host starts so every run begins clean.</summary>
+public static class StaticState
+{
+    private static readonly List<Action> Resets = new();
+
+    public static void Register(Action reset) { lock (Resets) if (!Resets.Contains(reset)) Resets.Add(reset); }
+
+    internal static void ResetAll()
+    {
+        Action[] all;
+        lock (Resets) all = Resets.ToArray();
+        foreach (var r in all) r();
+    }
+}

@@ -1,0 +1,52 @@
+namespace Kestrelbane.Runtime;
+
+/// <summary>
+/// The primary pointer, fed by the host once per frame from the mouse's left button or the first touch.
+/// Positions are screen pixels with the origin at the bottom left, y up.
+/// </summary>
+public static class PointerInput
+{
+    /// <summary>Went down this frame.</summary>
+    public static bool Pressed { get; private set; }
+    /// <summary>Went up this frame.</summary>
+    public static bool Released { get; private set; }
+    /// <summary>Down now (also in the frame it was pressed).</summary>
+    public static bool Held { get; private set; }
+    public static Vec2 Position { get; private set; }
+    public static bool MultiTouchEnabled { get; set; }
+
+    /// <summary>
+    /// Lets the window (or a full-screen overlay) hide the pointer from the game for this frame.
+    /// </summary>
+    public static bool Captured { get; internal set; }
+
+    internal static void SetFrame(bool down, Vec2 position, bool pressedThisFrame, bool releasedThisFrame)
+    {
+        Position = position;
+        Pressed = pressedThisFrame;
+        Released = releasedThisFrame;
+        Held = down;
+    }
+
+    internal static void Reset()
+    {
+        Pressed = Released = Held = false;
+        Position = Vec2.Zero;
+        MultiTouchEnabled = false;
+        Captured = false;
+    }
+}
+
+/// <summary>Keys the game reacts to besides the pointer.</summary>
+public enum GameKey { Escape, Enter, Left, Right, Up, Down, Space, F1, F2, F3, F12 }
+
+/// <summary>Keyboard state for this frame (empty in the headless host unless a test injects keys).</summary>
+public static class KeyInput
+{
+    private static readonly bool[] PressedKeys = new bool[Enum.GetValues<GameKey>().Length];
+
+    public static bool WasPressed(GameKey key) => PressedKeys[(int)key];
+
+    internal static void SetPressed(GameKey key, bool pressed) => PressedKeys[(int)key] = pressed;
+    internal static void ClearFrame() => Array.Clear(PressedKeys);
+}

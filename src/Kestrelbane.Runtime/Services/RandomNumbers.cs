@@ -1,0 +1,56 @@
+namespace Kestrelbane.Runtime;
+
+/// <summary>
+/// Seeded random numbers of our own generator (xoshiro128**), so a seed gives the same sequence on
+/// every machine and every .NET version.
+/// </summary>
+public static class RandomNumbers
+{
+    private static uint _s0, _s1, _s2, _s3;
+
+    static RandomNumbers() => Seed((ulong)Environment.TickCount64);
+
+    public static void Seed(ulong seed)
+    {
+        ulong z = seed;
+        _s0 = (uint)SplitMix(ref z); _s1 = (uint)SplitMix(ref z); _s2 = (uint)SplitMix(ref z); _s3 = (uint)SplitMix(ref z);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
+    private static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    public static uint NextUInt()
+    {
+        uint result = RotL(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0; _s3 ^= _s1; _s1 ^= _s2; _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = RotL(_s3, 11);
+        return result;
+    }
+
+    private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
+
+    /// <summary>A whole number r with a ≤ r &lt; b; a itself when b ≤ a.</summary>
+    public static int Int(int a, int b)
+    {
+        if (b <= a) return a;
+        ulong range = (ulong)((long)b - a);
+        return (int)(a + (long)(((ulong)NextUInt() * range) >> 32));
+    }
+
+    /// <summary>A float r with a ≤ r ≤ b, both ends included.</summary>
+    public static float Float(float a, float b)
+    {
+        float u = (NextUInt() >> 8) / 16777215f; // 24 bits over [0, 1]
+        float r = a + (b - a) * u;
+        if (a <= b) return Math.Clamp(r, a, b);
+        return Math.Clamp(r, b, a);
+    }
+}
