@@ -6,8 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = new HostOptions { Frames = 120 };
-        options.ComponentAssemblies.Add(typeof(Program).Assembly);
+        var options = GameSetup.Configure(new HostOptions { Frames = 120 });
         using var host = new HeadlessHost(options);
         host.Step((int)options.Frames);
         return 0;

@@ -42,6 +42,9 @@ public sealed class ObjectTemplate
 
 internal sealed class TemplateNode
 {
+    /// <summary>When set, this node is an instance of another template; the fields given here override its root.</summary>
+    public string? TemplatePath;
+    public bool HasName, HasActive, HasPosition, HasRotation, HasScale;
     public string Name = "Object";
     public string? Tag;
     public string? Layer;
@@ -149,13 +152,14 @@ internal static class TemplateReader
             string at = $"{file}: {(where.Length == 0 ? "" : where + ".")}{p.Name}";
             switch (p.Name)
             {
-                case "name": node.Name = p.Value.GetString() ?? "Object"; break;
+                case "template": node.TemplatePath = p.Value.GetString(); break;
+                case "name": node.Name = p.Value.GetString() ?? "Object"; node.HasName = true; break;
                 case "tag": node.Tag = p.Value.GetString(); break;
                 case "layer": node.Layer = p.Value.GetString(); break;
-                case "active": node.Active = p.Value.ValueKind == JsonValueKind.True ? true : p.Value.ValueKind == JsonValueKind.False ? false : throw new TemplateException($"{at}: expected true or false"); break;
-                case "position": node.Position = ReadVec3(p.Value, at, 0); break;
-                case "rotation": node.Rotation = ReadFloat(p.Value, at); break;
-                case "scale": node.Scale = ReadVec3(p.Value, at, 1); break;
+                case "active": node.Active = p.Value.ValueKind == JsonValueKind.True ? true : p.Value.ValueKind == JsonValueKind.False ? false : throw new TemplateException($"{at}: expected true or false"); node.HasActive = true; break;
+                case "position": node.Position = ReadVec3(p.Value, at, 0); node.HasPosition = true; break;
+                case "rotation": node.Rotation = ReadFloat(p.Value, at); node.HasRotation = true; break;
+                case "scale": node.Scale = ReadVec3(p.Value, at, 1); node.HasScale = true; break;
                 case "components":
                     foreach (var c in p.Value.EnumerateArray()) node.Components.Add(ReadComponent(file, c, where + (where.Length == 0 ? "" : "/") + node.Name));
                     break;
@@ -268,57 +272,51 @@ internal static class TemplateReader
 /// <summary>Turns template nodes into scene objects and components.</summary>
 internal static class TemplateBuilder
 {
+    private sealed class BuildState
+    {
+        public readonly List<Component> Components = new();
+        public readonly List<(Component C, MemberInfo Member, ValueSpec Value, SceneObject Owner, SceneObject? Base, string File)> Pending = new();
+        public int Depth;
+    }
+
     public static SceneObject Build(Scene scene, ObjectTemplate template, SceneObject? parent)
     {
-        var comps = new List<Component>();
-        var pending = new List<(Component, MemberInfo, ValueSpec, SceneObject)>();
-        var root = BuildNode(scene, template.Root, parent, comps, pending, template.File);
-        ResolveReferences(template.File, pending, path => path.Length == 0 || path == "." ? root : root.FindByPath(path));
-        BindAll(template.File, comps);
-        scene.FinishBuild([root], comps);
+        var st = new BuildState();
+        var root = BuildTemplate(scene, template, null, parent, st);
+        Finish(scene, st, [root], _ => null);
         return root;
     }
 
     public static List<SceneObject> BuildScene(Scene scene, string file, List<TemplateNode> roots)
     {
-        var comps = new List<Component>();
-        var pending = new List<(Component, MemberInfo, ValueSpec, SceneObject)>();
+        var st = new BuildState();
         var built = new List<SceneObject>();
-        foreach (var r in roots) built.Add(BuildNode(scene, r, null, comps, pending, file));
-        ResolveReferences(file, pending, scene.FindByPath);
-        BindAll(file, comps);
-        scene.FinishBuild(built, comps);
+        foreach (var r in roots) built.Add(BuildNode(scene, r, null, st, null, file));
+        Finish(scene, st, built, scene.FindByPath);
         return built;
     }
 
-    private static SceneObject BuildNode(Scene scene, TemplateNode node, SceneObject? parent, List<Component> comps,
-        List<(Component, MemberInfo, ValueSpec, SceneObject)> pending, string file)
+    private static SceneObject BuildTemplate(Scene scene, ObjectTemplate template, TemplateNode? overrides, SceneObject? parent, BuildState st)
     {
-        var o = scene.CreateObjectForBuild(node.Name, parent, node.Active);
-        if (node.Tag != null) o.Tag = node.Tag;
-        if (node.Layer != null) o.LayerName = node.Layer;
-        o.Transform.LocalPosition = node.Position;
-        o.Transform.LocalRotation = node.Rotation;
-        o.Transform.LocalScale = node.Scale;
-        foreach (var spec in node.Components)
-        {
-            var c = (Component)Activator.CreateInstance(spec.Type)!;
-            o.AttachComponent(c);
-            comps.Add(c);
-            foreach (var (member, value) in spec.Values)
-            {
-                if (value is LiteralValue) Set(c, member, value.Resolve(MemberType(member), _ => null, out _));
-                else pending.Add((c, member, value, o));
-            }
-        }
-        foreach (var child in node.Children) BuildNode(scene, child, o, comps, pending, file);
-        return o;
+        var root = BuildNode(scene, template.Root, parent, st, null, template.File, overrides);
+        // references inside a template are relative to its own root
+        for (int i = 0; i < st.Pending.Count; i++)
+            if (st.Pending[i].Base == null && st.Pending[i].File == template.File && IsUnder(st.Pending[i].Owner, root))
+                st.Pending[i] = st.Pending[i] with { Base = root };
+        return root;
     }
 
-    private static void ResolveReferences(string file, List<(Component, MemberInfo, ValueSpec, SceneObject)> pending, Func<string, SceneObject?> find)
+    private static bool IsUnder(SceneObject o, SceneObject root)
     {
-        foreach (var (c, member, value, owner) in pending)
+        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    private static void Finish(Scene scene, BuildState st, List<SceneObject> roots, Func<string, SceneObject?> fileFind)
+    {
+        foreach (var (c, member, value, owner, baseRoot, file) in st.Pending)
         {
+            Func<string, SceneObject?> find = baseRoot == null ? fileFind : path => path.Length == 0 || path == "." ? baseRoot : baseRoot.FindByPath(path);
             var v = value.Resolve(MemberType(member), find, out var error);
             if (error != null)
             {
@@ -327,12 +325,54 @@ internal static class TemplateBuilder
             }
             Set(c, member, v);
         }
+        foreach (var c in st.Components)
+            if (c is IDataBound b && b.Bind() is { } err) Log.Line($"{c.SceneObject.Path}: {c.GetType().Name}: {err}");
+        scene.FinishBuild(roots, st.Components);
     }
 
-    private static void BindAll(string file, List<Component> comps)
+    private static SceneObject BuildNode(Scene scene, TemplateNode node, SceneObject? parent, BuildState st, SceneObject? unused, string file, TemplateNode? overrides = null)
     {
-        foreach (var c in comps)
-            if (c is IDataBound b && b.Bind() is { } err) Log.Line($"{file}: {c.SceneObject.Path}: {c.GetType().Name}: {err}");
+        if (node.TemplatePath != null && overrides == null)
+        {
+            var t = ResourceStore.LoadTemplate(node.TemplatePath);
+            if (t != null && st.Depth < 16)
+            {
+                st.Depth++;
+                var inst = BuildTemplate(scene, t, node, parent, st);
+                st.Depth--;
+                foreach (var child in node.Children) BuildNode(scene, child, inst, st, null, file);
+                return inst;
+            }
+            Log.Line($"{file}: {node.Name}: template \"{node.TemplatePath}\" not found; an empty object stands in its place");
+        }
+        var ov = overrides;
+        var o = scene.CreateObjectForBuild(ov is { HasName: true } ? ov.Name : node.Name, parent, ov is { HasActive: true } ? ov.Active : node.Active);
+        string? tag = ov?.Tag ?? node.Tag;
+        string? layer = ov?.Layer ?? node.Layer;
+        if (tag != null) o.Tag = tag;
+        if (layer != null) o.LayerName = layer;
+        o.Transform.LocalPosition = ov is { HasPosition: true } ? ov.Position : node.Position;
+        o.Transform.LocalRotation = ov is { HasRotation: true } ? ov.Rotation : node.Rotation;
+        o.Transform.LocalScale = ov is { HasScale: true } ? ov.Scale : node.Scale;
+        AddComponents(o, node, st, file);
+        if (ov != null) AddComponents(o, ov, st, file);
+        foreach (var child in node.Children) BuildNode(scene, child, o, st, null, file);
+        return o;
+    }
+
+    private static void AddComponents(SceneObject o, TemplateNode node, BuildState st, string file)
+    {
+        foreach (var spec in node.Components)
+        {
+            var c = (Component)Activator.CreateInstance(spec.Type)!;
+            o.AttachComponent(c);
+            st.Components.Add(c);
+            foreach (var (member, value) in spec.Values)
+            {
+                if (value is LiteralValue) Set(c, member, value.Resolve(MemberType(member), _ => null, out _));
+                else st.Pending.Add((c, member, value, o, null, file));
+            }
+        }
     }
 
     internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
