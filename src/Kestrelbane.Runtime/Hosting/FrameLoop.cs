@@ -128,11 +128,25 @@ public sealed class FrameLoop
     }
 }
 
-/// <summary>Something drawn over the whole game (a full-screen ad). It may take the pointer from the game.</summary>
+/// <summary>Something drawn over the game (a house ad). It may take the pointer from the game.</summary>
 public interface IScreenOverlay
 {
     /// <summary>True while the overlay is up and the game beneath must get no pointer input.</summary>
     bool CapturesPointer { get; }
-    /// <summary>Called once per frame, before the panels and the frame steps.</summary>
+    /// <summary>Called once per frame, before the panels and the frame steps; it sees the real pointer.</summary>
     void Update();
+    /// <summary>Draws the overlay (window host only), after the panels.</summary>
+    void Draw(IPainter painter);
+}
+
+/// <summary>
+/// Simple drawing for overlays, in screen pixels with the origin at the bottom left. The window host
+/// implements it; the headless host draws nothing.
+/// </summary>
+public interface IPainter
+{
+    void FillRect(Rect area, Colour colour, float cornerRadius = 0);
+    void StrokeRect(Rect area, Colour colour, float lineWidth, float cornerRadius = 0);
+    void Text(string text, Rect area, float sizePixels, Colour colour, TextAlign align = TextAlign.Centre, TextVerticalAlign verticalAlign = TextVerticalAlign.Middle);
+    void Sprite(Sprite sprite, Rect area, Colour tint);
 }

@@ -80,6 +80,61 @@ public abstract class GameHost : IDisposable
         FrameNumber++;
     }
 
+    // ----- pointer and buttons driven from code (tests, scripts) -----
+
+    private bool _injectedDown, _injectedPressed, _injectedReleased;
+    private Vec2 _injectedPos;
+
+    /// <summary>True once code has driven the pointer; the window host then ignores the real mouse.</summary>
+    public bool PointerInjected { get; private set; }
+
+    /// <summary>The pointer goes down at a pixel position (origin bottom left); it takes effect in the next frame.</summary>
+    public void PointerPress(float x, float y)
+    {
+        PointerInjected = true;
+        _injectedPos = new Vec2(x, y);
+        _injectedDown = true;
+        _injectedPressed = true;
+    }
+
+    public void PointerMove(float x, float y)
+    {
+        PointerInjected = true;
+        _injectedPos = new Vec2(x, y);
+    }
+
+    public void PointerRelease()
+    {
+        PointerInjected = true;
+        _injectedDown = false;
+        _injectedReleased = true;
+    }
+
+    public Vec2 PointerPosition => _injectedPos;
+
+    /// <summary>Feeds the injected pointer into this frame's pointer state.</summary>
+    protected void ApplyInjectedPointer()
+    {
+        PointerInput.SetFrame(_injectedDown, _injectedPos, _injectedPressed, _injectedReleased);
+        _injectedPressed = _injectedReleased = false;
+    }
+
+    /// <summary>Calls a button's operation at once, as a completed click would; false when there is no such live button.</summary>
+    public bool PressButton(string path)
+    {
+        var b = Scene.FindByPath(path)?.GetComponent<PanelButton>();
+        if (b == null || !b.IsLive) return false;
+        b.Invoke();
+        Scene.FlushDestroys();
+        return true;
+    }
+
+    /// <summary>The screen centre of a button (or any panel rectangle) by scene path; none if there is none.</summary>
+    public Vec2? PanelCentre(string path) => Scene.FindByPath(path)?.GetComponent<PanelRect>()?.ScreenRect.Centre;
+
+    /// <summary>Writes a PNG of the current picture; false where the host has no picture (headless).</summary>
+    public virtual bool TakeScreenshot(string path) => false;
+
     /// <summary>The app goes to the background (true) or comes back (false); repeated notices are dropped.</summary>
     public void SetAppPaused(bool paused)
     {

@@ -9,10 +9,6 @@ public sealed class HeadlessHost : GameHost
 {
     public const double FrameDuration = 1.0 / 60.0;
 
-    private bool _down;
-    private bool _pressedPending;
-    private bool _releasedPending;
-    private Vec2 _pointer;
     private readonly List<GameKey> _keys = new();
 
     public HeadlessHost(HostOptions options) : base(options)
@@ -25,8 +21,7 @@ public sealed class HeadlessHost : GameHost
     {
         for (int i = 0; i < frames; i++)
         {
-            PointerInput.SetFrame(_down, _pointer, _pressedPending, _releasedPending);
-            _pressedPending = _releasedPending = false;
+            ApplyInjectedPointer();
             KeyInput.ClearFrame();
             foreach (var k in _keys) KeyInput.SetPressed(k, true);
             _keys.Clear();
@@ -34,43 +29,13 @@ public sealed class HeadlessHost : GameHost
         }
     }
 
-    /// <summary>The pointer goes down at a pixel position (origin bottom left); it takes effect in the next frame.</summary>
-    public void PointerPress(float x, float y)
-    {
-        _pointer = new Vec2(x, y);
-        _down = true;
-        _pressedPending = true;
-    }
-
-    public void PointerMove(float x, float y) => _pointer = new Vec2(x, y);
-
-    public void PointerRelease()
-    {
-        _down = false;
-        _releasedPending = true;
-    }
-
-    public Vec2 PointerPosition => _pointer;
-
     /// <summary>A key press seen in the next frame.</summary>
     public void PressKey(GameKey key) => _keys.Add(key);
-
-    /// <summary>Calls a button's operation at once, as a completed click would; false when there is no such live button.</summary>
-    public bool PressButton(string path)
-    {
-        var b = Scene.FindByPath(path)?.GetComponent<PanelButton>();
-        if (b == null || !b.IsLive) return false;
-        b.Invoke();
-        Scene.FlushDestroys();
-        return true;
-    }
 
     /// <summary>Presses the pointer at a button's centre, holds it one frame and releases it in the next.</summary>
     public bool ClickButton(string path)
     {
-        var rect = Scene.FindByPath(path)?.GetComponent<PanelRect>();
-        if (rect == null) return false;
-        var c = rect.ScreenRect.Centre;
+        if (PanelCentre(path) is not { } c) return false;
         PointerPress(c.X, c.Y);
         Step(1);
         PointerRelease();
