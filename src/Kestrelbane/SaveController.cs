@@ -1,10 +1,400 @@
+using System.Formats.Nrbf;
+using System.Globalization;
+using System.Runtime.Serialization;
+using System.Text;
+using Kestrelbane.Runtime;
+using static Kestrelbane.Constants;
+
 namespace Kestrelbane;
 
-// Placeholder: the save files. The saved-progress work replaces this file whole.
+/// <summary>
+/// The player's progress in nine small files of the data directory: eight string files (one string in
+/// the binary single-string record layout) and one UTF-8 text file for the ad-free time. Read once at
+/// start-up, written in three groups. Loads never fail outward: a file that cannot be read gives its
+/// default. Writes go to a temporary file beside the target, reach the disk, and then replace the
+/// target in one rename, so a crash mid-write keeps the old value; a failed write is one log line and
+/// the rest of its group is still written.
+/// </summary>
 public sealed class SaveController
 {
-    public void loadGameData() { }
-    public void saveGameData1() { }
-    public void saveGameData2() { }
-    public void saveOneHourAdFreeRewardReceivedTime() { }
+    private readonly ISaveFileLayer m_Files;
+    private readonly string? m_Directory;
+
+    public SaveController() : this(SaveFileLayer.Disk, null) { }
+
+    /// <summary>A save controller over another file layer (tests inject failures) or a fixed directory.</summary>
+    internal SaveController(ISaveFileLayer _files, string? _directory = null)
+    {
+        m_Files = _files;
+        m_Directory = _directory;
+    }
+
+    private string DataDirectory => m_Directory ?? AppServices.DataDirectory;
+
+    private string pathOf(string _fileName) => DataDirectory + "/" + _fileName;
+
+    // ---------------------------------------------------------------- public operations
+
+    /// <summary>Reads all nine files into the shared state, the sound player and the ad controller.</summary>
+    public void loadGameData()
+    {
+        checkDataDirectory();
+        loadSoundFlag();
+        loadLevelNum();
+        loadCouldPlayLevelNum();
+        loadDifficultyMode();
+        loadClearFlag_Normal();
+        loadClearFlag_Hard();
+        loadOneHourAdFreeRewardReceivedTime();
+    }
+
+    /// <summary>Save group 1: both could-play maxima, then both clear-flag lists.</summary>
+    public void saveGameData1()
+    {
+        saveCouldPlayLevelNum();
+        saveClearFlagNormal();
+        saveClearFlagHard();
+    }
+
+    /// <summary>Save group 2: the sound switch, both current levels, the difficulty.</summary>
+    public void saveGameData2()
+    {
+        saveSoundFlag();
+        saveLevelNum();
+        saveDifficultyMode();
+    }
+
+    /// <summary>Writes the ad-free reward time (text file) from the ad controller.</summary>
+    public void saveOneHourAdFreeRewardReceivedTime()
+    {
+        var ad = AdController.P_Inst;
+        if (ad == null) return;
+        writeFile(Global.m_OneHourAdFreeRewardReceivedTimeFileName, SaveFileFormat.EncodeTextFile(ad.P_OneHourAdFreeRewardReceivedTime));
+    }
+
+    // ---------------------------------------------------------------- loads
+
+    private void checkDataDirectory()
+    {
+        string dir = DataDirectory;
+        try { m_Files.CreateDirectory(dir); }
+        catch (Exception e) when (SaveFileLayer.IsFileFailure(e))
+        {
+            Log.Line($"save: data directory {dir} cannot be created ({e.Message}); playing on with the defaults, progress will not be kept");
+        }
+    }
+
+    private void loadSoundFlag()
+    {
+        int flag = readNumber(Global.m_SoundFlagFileName, int.MinValue, int.MaxValue) ?? 1;
+        var sound = SoundController.P_Inst;
+        if (sound != null) sound.P_SoundFlag = flag;
+    }
+
+    private void loadLevelNum()
+    {
+        Global.m_LevelNum = readNumber(Global.m_LevelNumFileName, 0, m_LEVEL_NUM_MAX - 1) ?? 0;
+        Global.m_LevelNum_Hard = readNumber(Global.m_LevelNumFileName_Hard, 0, m_LEVEL_NUM_MAX - 1) ?? Global.m_LevelNum;
+    }
+
+    private void loadCouldPlayLevelNum()
+    {
+        Global.m_CouldPlayLevelNumMax = readNumber(Global.m_CouldPlayLevelNumMaxFileName, 0, m_LEVEL_NUM_MAX - 1) ?? 0;
+        Global.m_CouldPlayLevelNumMax_Hard = readNumber(Global.m_CouldPlayLevelNumMaxFileName_Hard, 0, m_LEVEL_NUM_MAX - 1) ?? Global.m_CouldPlayLevelNumMax;
+    }
+
+    private void loadDifficultyMode()
+    {
+        int mode = readNumber(Global.m_DifficultyModeFileName, (int)Global.DifficultyMode.HARD, (int)Global.DifficultyMode.EASY) ?? (int)Global.DifficultyMode.NORMAL;
+        Global.m_DifficultyMode = (Global.DifficultyMode)mode;
+    }
+
+    private void loadClearFlag_Normal() => loadClearFlag(Global.m_ClearFlagFileName, Global.m_ClearFlag_Normal);
+
+    private void loadClearFlag_Hard() => loadClearFlag(Global.m_ClearFlagHardFileName, Global.m_ClearFlag_Hard);
+
+    private void loadClearFlag(string _fileName, int[] _flags)
+    {
+        if (readString(_fileName) is not { } text || !SaveFileFormat.TryParseClearFlags(text, _flags))
+            Array.Clear(_flags);
+    }
+
+    private void loadOneHourAdFreeRewardReceivedTime()
+    {
+        long time = 0;
+        bool ok = false;
+        try
+        {
+            if (m_Files.ReadAll(pathOf(Global.m_OneHourAdFreeRewardReceivedTimeFileName), SaveFileFormat.MaxFileBytes) is { } bytes)
+            {
+                string text = SaveFileFormat.DecodeTextFile(bytes).Replace(",", "", StringComparison.Ordinal);
+                Log.Line("ad free: " + text);
+                ok = SaveFileFormat.TryParseInteger(text, long.MinValue, long.MaxValue, out time);
+            }
+        }
+        catch (Exception e) when (SaveFileLayer.IsFileFailure(e) || e is DecoderFallbackException) { ok = false; }
+        if (!ok)
+        {
+            time = 0;
+            Log.Line("ad free no file");
+        }
+        var ad = AdController.P_Inst;
+        if (ad != null) ad.P_OneHourAdFreeRewardReceivedTime = time;
+    }
+
+    /// <summary>The number of a string file, or none when the file is unreadable or the number outside [min, max].</summary>
+    private int? readNumber(string _fileName, int _min, int _max) =>
+        readString(_fileName) is { } text && SaveFileFormat.TryParseInteger(text, _min, _max, out long v) ? (int)v : null;
+
+    /// <summary>The string of a string file; none when it is missing, cannot be read or is not exactly that form.</summary>
+    private string? readString(string _fileName)
+    {
+        try
+        {
+            return m_Files.ReadAll(pathOf(_fileName), SaveFileFormat.MaxFileBytes) is { } bytes && SaveFileFormat.TryDecodeStringFile(bytes, out string text) ? text : null;
+        }
+        catch (Exception e) when (SaveFileLayer.IsFileFailure(e) || SaveFileFormat.IsMalformedRecord(e)) { return null; }
+    }
+
+    // ---------------------------------------------------------------- saves
+
+    private void saveSoundFlag()
+    {
+        var sound = SoundController.P_Inst;
+        if (sound == null) return;
+        writeNumber(Global.m_SoundFlagFileName, sound.P_SoundFlag);
+    }
+
+    private void saveLevelNum()
+    {
+        writeNumber(Global.m_LevelNumFileName, Global.m_LevelNum);
+        writeNumber(Global.m_LevelNumFileName_Hard, Global.m_LevelNum_Hard);
+    }
+
+    private void saveCouldPlayLevelNum()
+    {
+        writeNumber(Global.m_CouldPlayLevelNumMaxFileName, Global.m_CouldPlayLevelNumMax);
+        writeNumber(Global.m_CouldPlayLevelNumMaxFileName_Hard, Global.m_CouldPlayLevelNumMax_Hard);
+    }
+
+    private void saveDifficultyMode() => writeNumber(Global.m_DifficultyModeFileName, (int)Global.m_DifficultyMode);
+
+    private void saveClearFlagNormal() => writeFile(Global.m_ClearFlagFileName, SaveFileFormat.EncodeStringFile(SaveFileFormat.JoinClearFlags(Global.m_ClearFlag_Normal)));
+
+    private void saveClearFlagHard() => writeFile(Global.m_ClearFlagHardFileName, SaveFileFormat.EncodeStringFile(SaveFileFormat.JoinClearFlags(Global.m_ClearFlag_Hard)));
+
+    private void writeNumber(string _fileName, int _value) =>
+        writeFile(_fileName, SaveFileFormat.EncodeStringFile(_value.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>
+    /// Writes one file through a temporary file in the same directory: written, flushed to the disk, closed,
+    /// then renamed over the target. A failure leaves the old file as it was and is one log line.
+    /// </summary>
+    private void writeFile(string _fileName, byte[] _bytes)
+    {
+        string path = pathOf(_fileName);
+        string temp = path + SaveFileLayer.TempSuffix;
+        try
+        {
+            m_Files.CreateDirectory(DataDirectory);
+            m_Files.WriteDurably(temp, _bytes);
+            m_Files.Replace(temp, path);
+        }
+        catch (Exception e) when (SaveFileLayer.IsFileFailure(e))
+        {
+            try { m_Files.Delete(temp); } catch (Exception e2) when (SaveFileLayer.IsFileFailure(e2)) { }
+            Log.Line($"save: {path} not written ({e.Message}); the value stays in memory");
+        }
+    }
+}
+
+/// <summary>The file operations the save files need; the disk by default, a failing stand-in in tests.</summary>
+internal interface ISaveFileLayer
+{
+    /// <summary>All bytes of a file; none when it does not exist or is longer than <paramref name="maxBytes"/>.</summary>
+    byte[]? ReadAll(string path, int maxBytes);
+    void CreateDirectory(string path);
+    /// <summary>Creates or truncates the file, writes the bytes, flushes them to the disk and closes it.</summary>
+    void WriteDurably(string path, byte[] bytes);
+    /// <summary>Renames <paramref name="from"/> over <paramref name="to"/> (replacing it) in one step.</summary>
+    void Replace(string from, string to);
+    void Delete(string path);
+}
+
+internal sealed class SaveFileLayer : ISaveFileLayer
+{
+    public const string TempSuffix = ".tmp";
+
+    public static readonly SaveFileLayer Disk = new();
+
+    public static bool IsFileFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
+
+    public byte[]? ReadAll(string path, int maxBytes)
+    {
+        if (!File.Exists(path)) return null;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = fs.Length;
+        if (length > maxBytes) return null;
+        var bytes = new byte[length];
+        fs.ReadExactly(bytes);
+        return bytes;
+    }
+
+    public void CreateDirectory(string path) => Directory.CreateDirectory(path);
+
+    public void WriteDurably(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
+
+    public void Delete(string path) => File.Delete(path);
+}
+
+/// <summary>The byte layouts of the save files and the rules for the numbers they hold.</summary>
+internal static class SaveFileFormat
+{
+    /// <summary>Longer files are unreadable (the longest the game writes is a few hundred bytes).</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static ReadOnlySpan<byte> Header => [0x00, 0x01, 0x00, 0x00, 0x00, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00];
+    private static ReadOnlySpan<byte> StringRecord => [0x06, 0x01, 0x00, 0x00, 0x00];
+    private const byte EndRecord = 0x0B;
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>Header record, one string record (object id 1, 7-bit length prefix, UTF-8 text), end record.</summary>
+    public static byte[] EncodeStringFile(string text)
+    {
+        int length = StrictUtf8.GetByteCount(text);
+        int prefix = 1;
+        for (int l = length >> 7; l != 0; l >>= 7) prefix++;
+        var bytes = new byte[Header.Length + StringRecord.Length + prefix + length + 1];
+        Header.CopyTo(bytes);
+        int at = Header.Length;
+        StringRecord.CopyTo(bytes.AsSpan(at));
+        at += StringRecord.Length;
+        uint rest = (uint)length;
+        while (rest >= 0x80)
+        {
+            bytes[at++] = (byte)(rest | 0x80);
+            rest >>= 7;
+        }
+        bytes[at++] = (byte)rest;
+        at += StrictUtf8.GetBytes(text, bytes.AsSpan(at));
+        bytes[at] = EndRecord;
+        return bytes;
+    }
+
+    /// <summary>
+    /// The string of a string file, read by the format's safe decoder. The file must be exactly the layout
+    /// above (nothing before, between or after the three records); anything else is false. Malformed
+    /// records raise the decoder's exceptions (see <see cref="IsMalformedRecord"/>).
+    /// </summary>
+    public static bool TryDecodeStringFile(byte[] bytes, out string text)
+    {
+        text = "";
+        if (bytes.Length < Header.Length + StringRecord.Length + 2 || bytes.Length > MaxFileBytes) return false;
+        using var stream = new MemoryStream(bytes, writable: false);
+        SerializationRecord record = NrbfDecoder.Decode(stream, options: null, leaveOpen: true);
+        if (record.RecordType != SerializationRecordType.BinaryObjectString || record is not PrimitiveTypeRecord<string> s || s.Value is null) return false;
+        if (!EncodeStringFile(s.Value).AsSpan().SequenceEqual(bytes)) return false;
+        text = s.Value;
+        return true;
+    }
+
+    /// <summary>What the decoder and its stream raise on bytes that are not a well-formed record stream.</summary>
+    public static bool IsMalformedRecord(Exception e) =>
+        e is SerializationException or IOException or DecoderFallbackException or NotSupportedException or ArgumentException
+            or FormatException or OverflowException or InvalidCastException or InvalidOperationException;
+
+    /// <summary>The byte-order mark, then the decimal text of the value; no line end.</summary>
+    public static byte[] EncodeTextFile(long value)
+    {
+        string text = value.ToString(CultureInfo.InvariantCulture);
+        var bytes = new byte[ByteOrderMark.Length + text.Length];
+        ByteOrderMark.CopyTo(bytes);
+        Encoding.ASCII.GetBytes(text, bytes.AsSpan(ByteOrderMark.Length));
+        return bytes;
+    }
+
+    /// <summary>The text of the text file: a leading byte-order mark skipped, the rest strict UTF-8 (else DecoderFallbackException).</summary>
+    public static string DecodeTextFile(byte[] bytes)
+    {
+        ReadOnlySpan<byte> b = bytes;
+        if (b.StartsWith(ByteOrderMark)) b = b[ByteOrderMark.Length..];
+        return StrictUtf8.GetString(b);
+    }
+
+    /// <summary>100 entries, entry 0 first, joined by "," (no spaces, no trailing comma).</summary>
+    public static string JoinClearFlags(int[] flags)
+    {
+        var sb = new StringBuilder(flags.Length * 2);
+        for (int i = 0; i < flags.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(flags[i].ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Splits at every "," (empty pieces kept) and takes the first 100 pieces: 0 and 1 as they are, any other
+    /// number as 0. False (and <paramref name="into"/> untouched) when there are fewer than 100 pieces or one
+    /// of the first 100 is no number.
+    /// </summary>
+    public static bool TryParseClearFlags(string text, int[] into)
+    {
+        string[] pieces = text.Split(',');
+        if (pieces.Length < m_LEVEL_NUM_MAX_FOR_HAIRETU) return false;
+        var flags = new int[m_LEVEL_NUM_MAX_FOR_HAIRETU];
+        for (int i = 0; i < flags.Length; i++)
+        {
+            if (!TryParseInteger(pieces[i], int.MinValue, int.MaxValue, out long v)) return false;
+            flags[i] = v is 0 or 1 ? (int)v : 0;
+        }
+        flags.CopyTo(into, 0);
+        return true;
+    }
+
+    /// <summary>
+    /// A decimal integer in [min, max]: optional white space (space, tab, line feed, vertical tab, form feed,
+    /// carriage return) before and after, an optional leading "+" or "-", then ASCII digits; nothing else.
+    /// </summary>
+    public static bool TryParseInteger(string text, long min, long max, out long value)
+    {
+        value = 0;
+        int i = 0, n = text.Length;
+        while (i < n && IsWhiteSpace(text[i])) i++;
+        bool negative = false;
+        if (i < n && text[i] is '+' or '-') negative = text[i++] == '-';
+        int firstDigit = i;
+        const ulong Limit = (ulong)long.MaxValue + 1;
+        ulong magnitude = 0;
+        bool tooLarge = false;
+        for (; i < n && text[i] is >= '0' and <= '9'; i++)
+        {
+            if (tooLarge) continue;
+            ulong digit = (ulong)(text[i] - '0');
+            if (magnitude > (Limit - digit) / 10) tooLarge = true;
+            else magnitude = magnitude * 10 + digit;
+        }
+        if (i == firstDigit) return false;
+        while (i < n && IsWhiteSpace(text[i])) i++;
+        if (i != n || tooLarge) return false;
+        long v;
+        if (negative) v = magnitude == Limit ? long.MinValue : -(long)magnitude;
+        else if (magnitude == Limit) return false;
+        else v = (long)magnitude;
+        if (v < min || v > max) return false;
+        value = v;
+        return true;
+    }
+
+    private static bool IsWhiteSpace(char c) => c is ' ' or '\t' or '\n' or '\v' or '\f' or '\r';
 }
