@@ -1,0 +1,49 @@
+using Kestrelbane.Runtime;
+
+namespace Kestrelbane.Tests;
+
+[Collection("game")]
+public sealed class LevelEditorTests
+{
+    private static string[] Save(GameWorld w, params (int Data, float X)[] layouts)
+    {
+        foreach (var (data, x) in layouts)
+            w.Scene.CreateObject($"LevelData{data:D3}").Transform.LocalPosition = new Vec3(x, 0);
+        var editor = w.Scene.CreateObject("Editor").AddComponent<LevelEditorScript>();
+        editor.u_OutputPath = Path.Combine(w.DataDir, "sub", "LevelDataJyunban.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(editor.u_OutputPath)!);
+        editor.pushSaveButton();
+        editor.pushSaveButton(); // a second save overwrites
+        return File.ReadAllLines(editor.u_OutputPath);
+    }
+
+    public static TheoryData<(int, float)[], int[]> Orders => new()
+    {
+        { [], [0, 1, 2, 3, 4, 5, 6] },
+        { [(5, -3f)], [5, 1, 2, 3, 4, 0, 6, 7] },
+        { [(0, 2f), (1, 1f), (2, 1f)], [1, 2, 0, 3, 4, 5] },
+        { [(100, 0f), (3, 50000f)], [3, 1, 2, 0, 4] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void Writes_one_hundred_lines_in_the_order_of_the_layouts((int, float)[] layouts, int[] expectedStart)
+    {
+        using var w = new GameWorld();
+        var lines = Save(w, layouts);
+        Assert.Equal(100, lines.Length);
+        for (int i = 0; i < expectedStart.Length; i++) Assert.Equal($"{expectedStart[i]},//Level{i + 1:D3}", lines[i]);
+        Assert.EndsWith("//Level100", lines[99]);
+        Assert.Contains("save button", w.LogLines);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_one_log_line_not_a_crash()
+    {
+        using var w = new GameWorld();
+        var editor = w.Scene.CreateObject("Editor").AddComponent<LevelEditorScript>();
+        editor.u_OutputPath = Path.Combine(w.DataDir, "no-such-dir", "x", "LevelDataJyunban.txt");
+        editor.pushSaveButton();
+        Assert.Contains(w.LogLines, l => l.StartsWith("level order not saved to", StringComparison.Ordinal));
+    }
+}
