@@ -1,14 +1,194 @@
+using System.Globalization;
 using Kestrelbane.Runtime;
 
 namespace Kestrelbane;
 
+/// <summary>
+/// The game's entry point: parses the command line, then runs the window host (or the headless one
+/// with --headless), optionally driven by a script. Exit codes: 0 a normal end, 1 the game stopped on
+/// an unexpected error (details in the log file), 2 a bad argument or script, or no display.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole launch, with its messages going to the given writers (tests pass their own).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        var options = GameSetup.Configure(new HostOptions { Frames = 120 });
-        using var host = new HeadlessHost(options);
-        host.Step((int)options.Frames);
-        return 0;
+        int? playIndex = null;
+        Global.DifficultyMode? mode = null;
+        var gameOptions = GameOptions(i => playIndex = i, m => mode = m);
+
+        var cl = CommandLine.Parse(args, gameOptions);
+        if (cl.Error == null && mode != null && playIndex == null) return Usage(stderr, "--mode: goes with --play INDEX");
+        if (cl.Error != null) return Usage(stderr, cl.Error);
+        if (cl.Help)
+        {
+            stdout.Write(HelpText(gameOptions));
+            return ExitOk;
+        }
+        if (cl.Headless && !cl.FramesGiven && cl.ScriptPath == null)
+            return Usage(stderr, "--headless: give --frames N or --script FILE (there is no window to close)");
+
+        var options = cl.Options;
+        options.BeforeScene = () =>
+        {
+            GameLaunch.PlayIndex = playIndex;
+            GameLaunch.Mode = mode;
+        };
+        GameSetup.Configure(options);
+
+        ScriptRunner? script = null;
+        if (cl.ScriptPath != null)
+        {
+            try { script = ScriptRunner.Load(cl.ScriptPath, options.ComponentAssemblies); }
+            catch (ScriptException e) { return Usage(stderr, e.Message, hint: false); }
+            script.Output = stdout;
+        }
+
+        try
+        {
+            return cl.Headless
+                ? RunHeadless(options, script, cl.FramesGiven, stderr)
+                : RunWindow(options, script, cl.FramesGiven, stderr);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The details go to the log file only; the console gets one line.
+            bool toStdout = Log.ToStdout;
+            Log.ToStdout = false;
+            Log.Line("error: the game stopped on an unexpected error: " + e);
+            Log.ToStdout = toStdout;
+            stderr.WriteLine($"kestrelbane: the game stopped on an unexpected error: {e.Message} (details in {Path.Combine(AppServices.DataDirectory, "kestrelbane.log")})");
+            return ExitFailure;
+        }
+    }
+
+    private static int Usage(TextWriter stderr, string message, bool hint = true)
+    {
+        stderr.WriteLine(hint ? $"kestrelbane: {message} (see --help)" : $"kestrelbane: {message}");
+        return ExitUsage;
+    }
+
+    private static int RunHeadless(HostOptions options, ScriptRunner? script, bool framesGiven, TextWriter stderr)
+    {
+        bool stop = false;
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            Volatile.Write(ref stop, true);
+        }
+
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            using var host = new HeadlessHost(options);
+            long limit = options.Frames;
+            while (!Volatile.Read(ref stop) && !host.QuitRequested && (limit == 0 || host.FrameNumber < limit))
+            {
+                if (script != null)
+                {
+                    bool wantsFrame;
+                    try { wantsFrame = script.BeforeFrame(host); }
+                    catch (ScriptException e) { return Usage(stderr, e.Message, hint: false); }
+                    if (!wantsFrame && !framesGiven) break;
+                }
+                host.Step(1);
+            }
+            // Ending a run is like closing the window: the app-paused notice lets the game save.
+            host.SetAppPaused(true);
+            return ExitOk;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+    }
+
+    private static int RunWindow(HostOptions options, ScriptRunner? script, bool framesGiven, TextWriter stderr)
+    {
+        if (!WindowHost.DisplayAvailable(out string reason))
+        {
+            stderr.WriteLine($"kestrelbane: cannot open a window: {reason}. Run with --headless (and --frames N or --script FILE) to play without one.");
+            return ExitUsage;
+        }
+
+        using var host = new WindowHost(options);
+        ScriptException? failure = null;
+        Action<GameHost>? beforeEachFrame = null;
+        if (script != null)
+        {
+            beforeEachFrame = h =>
+            {
+                if (failure != null) return;
+                try
+                {
+                    if (!script.BeforeFrame(h) && !framesGiven) h.RequestQuit();
+                }
+                catch (ScriptException e)
+                {
+                    failure = e;
+                    h.RequestQuit();
+                }
+            };
+        }
+        int code = host.Run(beforeEachFrame);
+        if (failure != null) return Usage(stderr, failure.Message, hint: false);
+        return code;
+    }
+
+    /// <summary>The game's own options: start straight into a level.</summary>
+    private static List<CommandLineOption> GameOptions(Action<int> setPlay, Action<Global.DifficultyMode> setMode) =>
+    [
+        new CommandLineOption("--play", "INDEX", $"start straight into level INDEX (0 to {Constants.m_LEVEL_NUM_MAX - 1}; 0 is LEVEL 001)", v =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int i) || i >= Constants.m_LEVEL_NUM_MAX)
+                return $"'{v}' is not a level index from 0 to {Constants.m_LEVEL_NUM_MAX - 1}";
+            setPlay(i);
+            return null;
+        }),
+        new CommandLineOption("--mode", "normal|hard|easy", "the mode of --play (default: the mode chosen last in the menus)", v =>
+        {
+            switch (v?.ToLowerInvariant())
+            {
+                case "normal": setMode(Global.DifficultyMode.NORMAL); return null;
+                case "hard": setMode(Global.DifficultyMode.HARD); return null;
+                case "easy": setMode(Global.DifficultyMode.EASY); return null;
+                default: return $"'{v}' is not a mode (normal, hard or easy)";
+            }
+        }),
+    ];
+
+    private static string HelpText(IEnumerable<CommandLineOption> gameOptions)
+    {
+        string dataDir = AppServices.DefaultDataDirectory();
+        return $"""
+            Kestrelbane: a portrait arcade dodge game. Drag anywhere; the plane moves 1.5 times as far.
+            Survive 30 seconds, then wait until every missile has left the field.
+
+            Usage: dotnet run --project src/Kestrelbane -- [options]
+
+            Options:
+            {CommandLine.OptionsHelp(gameOptions).TrimEnd('\n')}
+
+            Controls:
+              mouse drag   steer the plane (anywhere in the window)
+              click        press the buttons
+              Esc          pause during play; back in the menus
+              Enter        start the shown level in the level selection
+              F11          fullscreen on and off
+              F12          screenshot into the data directory
+
+            Files: progress (nine small save files) and the log "kestrelbane.log" are written to
+              {dataDir}
+            or to --data-dir DIR.
+
+            Exit codes: 0 done, 1 unexpected error (see the log), 2 bad argument or script, or no display.
+
+            """;
     }
 }

@@ -75,12 +75,22 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs one frame of the given duration with the input already fed.</summary>
     protected void RunFrame(double frameDuration)
     {
+        foreach (var k in _injectedKeys) KeyInput.SetPressed(k, true);
+        _injectedKeys.Clear();
         FrameLoop.AdvanceClocks(frameDuration);
         Loop.RunFrameBody(frameDuration);
         FrameNumber++;
     }
 
-    // ----- pointer and buttons driven from code (tests, scripts) -----
+    // ----- pointer, keys and buttons driven from code (tests, scripts) -----
+
+    private readonly List<GameKey> _injectedKeys = new();
+
+    /// <summary>A key press seen by the next frame, on top of what the host read (scripts; both hosts).</summary>
+    public void InjectKey(GameKey key) => _injectedKeys.Add(key);
+
+    /// <summary>Asks the host to stop after the current frame, as closing the window does.</summary>
+    public void RequestQuit() => QuitRequested = true;
 
     private bool _injectedDown, _injectedPressed, _injectedReleased;
     private Vec2 _injectedPos;

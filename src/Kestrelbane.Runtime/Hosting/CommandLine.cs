@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kestrelbane.Runtime;
+
+/// <summary>
+/// An option a game adds to the runtime's own. <see cref="Apply"/> gets the value (null for a switch
+/// without one) and answers an error text, or null when the value is good.
+/// </summary>
+public sealed class CommandLineOption
+{
+    public CommandLineOption(string name, string? valueName, string help, Func<string?, string?> apply)
+    {
+        if (!name.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("option names begin with --", nameof(name));
+        Name = name;
+        ValueName = valueName;
+        Help = help;
+        Apply = apply;
+    }
+
+    public string Name { get; }
+    /// <summary>The value's placeholder in the usage text; null for a switch that takes none.</summary>
+    public string? ValueName { get; }
+    public string Help { get; }
+    public Func<string?, string?> Apply { get; }
+}
+
+/// <summary>
+/// The command line shared by both hosts, parsed into <see cref="HostOptions"/>. A bad argument gives
+/// one <see cref="Error"/> line that names it; parsing never throws on user input.
+/// Values may follow the option ("--frames 300") or be joined to it ("--frames=300").
+/// </summary>
+public sealed class CommandLine
+{
+    /// <summary>The largest window or virtual screen side accepted by --screen.</summary>
+    public const int MaxScreenSide = 16384;
+    /// <summary>The smallest side accepted by --screen.</summary>
+    public const int MinScreenSide = 16;
+
+    private static readonly (string Name, string? Value, string Help)[] OwnOptions =
+    {
+        ("--help", null, "print this help and exit"),
+        ("--headless", null, "run without a window (needs --frames or --script)"),
+        ("--frames", "N", "stop after N frames; 0 runs until closed (default: 0)"),
+        ("--screen", "WxH", "window or virtual screen size in pixels (default: 540x960)"),
+        ("--data-dir", "DIR", "where progress and the log are written (default: the per-user data directory)"),
+        ("--seed", "N", "seed of the random numbers, for a reproducible run"),
+        ("--scene", "NAME", "the scene to start in (default: PlayScene)"),
+        ("--script", "FILE", "run a scripted scenario from the first frame (see README)"),
+        ("--safe-area", "L,T,R,B", "simulate unsafe screen insets in pixels: left, top, right, bottom"),
+    };
+
+    private CommandLine(HostOptions options) => Options = options;
+
+    public HostOptions Options { get; }
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    /// <summary>True when --frames was given (even as 0).</summary>
+    public bool FramesGiven { get; private set; }
+    public string? ScriptPath { get; private set; }
+    /// <summary>One line naming the bad argument; null when the command line is good.</summary>
+    public string? Error { get; private set; }
+    /// <summary>The extra options that were given, in order.</summary>
+    public List<string> GivenExtras { get; } = new();
+
+    public static CommandLine Parse(IReadOnlyList<string> args, IEnumerable<CommandLineOption>? extra = null, HostOptions? into = null)
+    {
+        var cl = new CommandLine(into ?? new HostOptions());
+        var extras = new Dictionary<string, CommandLineOption>(StringComparer.Ordinal);
+        if (extra != null) foreach (var o in extra) extras[o.Name] = o;
+        cl.Error = cl.Run(args, extras);
+        return cl;
+    }
+
+    private string? Run(IReadOnlyList<string> args, Dictionary<string, CommandLineOption> extras)
+    {
+        bool safeGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "-h" or "-?" or "/?") arg = "--help";
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                return $"unexpected argument '{arg}' (options begin with --)";
+
+            string name = arg;
+            string? joined = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0) { name = arg[..eq]; joined = arg[(eq + 1)..]; }
+
+            bool takesValue;
+            CommandLineOption? ext = null;
+            int own = Array.FindIndex(OwnOptions, o => o.Name == name);
+            if (own >= 0) takesValue = OwnOptions[own].Value != null;
+            else if (extras.TryGetValue(name, out ext)) takesValue = ext.ValueName != null;
+            else return $"unknown option '{name}'";
+
+            string? value = null;
+            if (takesValue)
+            {
+                if (joined != null) value = joined;
+                else if (i + 1 < args.Count && !(args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2)) value = args[++i];
+                else return $"{name} needs a value ({(own >= 0 ? OwnOptions[own].Value : ext!.ValueName)})";
+            }
+            else if (joined != null) return $"{name} takes no value";
+
+            string? error = ext != null ? ApplyExtra(ext, value) : ApplyOwn(name, value);
+            if (error != null) return error;
+            if (name == "--safe-area") safeGiven = true;
+        }
+
+        if (safeGiven)
+        {
+            var s = Options.SafeInsets;
+            if (s.Left + s.Right >= Options.ScreenWidth || s.Top + s.Bottom >= Options.ScreenHeight)
+                return $"--safe-area: insets {s.Left},{s.Top},{s.Right},{s.Bottom} leave nothing of a {Options.ScreenWidth}x{Options.ScreenHeight} screen";
+        }
+        return null;
+    }
+
+    private string? ApplyExtra(CommandLineOption ext, string? value)
+    {
+        string? error = ext.Apply(value);
+        if (error != null) return $"{ext.Name}: {error}";
+        GivenExtras.Add(ext.Name);
+        return null;
+    }
+
+    private string? ApplyOwn(string name, string? value)
+    {
+        switch (name)
+        {
+            case "--help": Help = true; return null;
+            case "--headless": Headless = true; return null;
+            case "--frames":
+                if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long frames))
+                    return $"--frames: '{value}' is not a whole number of 0 or more";
+                Options.Frames = frames;
+                FramesGiven = true;
+                return null;
+            case "--screen":
+                if (!TryParseSize(value!, out int w, out int h))
+                    return $"--screen: '{value}' is not a size like 540x960 (each side {MinScreenSide} to {MaxScreenSide})";
+                Options.ScreenWidth = w;
+                Options.ScreenHeight = h;
+                Options.ScreenSizeGiven = true;
+                return null;
+            case "--data-dir":
+                if (string.IsNullOrWhiteSpace(value)) return "--data-dir: the directory name is empty";
+                try { Options.DataDirectory = Path.GetFullPath(value); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+                { return $"--data-dir: '{value}' is not a usable path ({e.Message})"; }
+                return null;
+            case "--seed":
+                if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                    return $"--seed: '{value}' is not a whole number of 0 or more";
+                Options.Seed = seed;
+                return null;
+            case "--scene":
+                // A scene is a name inside Resources/Scenes, never a path.
+                if (string.IsNullOrEmpty(value) || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+                    return $"--scene: '{value}' is not a scene name (letters, digits, '_' and '-')";
+                Options.SceneName = value;
+                return null;
+            case "--script":
+                if (string.IsNullOrWhiteSpace(value)) return "--script: the file name is empty";
+                ScriptPath = value;
+                return null;
+            case "--safe-area":
+                if (!TryParseInsets(value!, out var insets))
+                    return $"--safe-area: '{value}' is not four whole numbers of 0 or more like 0,40,0,20 (left,top,right,bottom)";
+                Options.SafeInsets = insets;
+                return null;
+            default:
+                return $"unknown option '{name}'";
+        }
+    }
+
+    private static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= MinScreenSide and <= MaxScreenSide && h is >= MinScreenSide and <= MaxScreenSide;
+    }
+
+    private static bool TryParseInsets(string text, out (int Left, int Top, int Right, int Bottom) insets)
+    {
+        insets = default;
+        var parts = text.Split(',');
+        if (parts.Length != 4) return false;
+        var v = new int[4];
+        for (int i = 0; i < 4; i++)
+            if (!int.TryParse(parts[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out v[i]) || v[i] > MaxScreenSide) return false;
+        insets = (v[0], v[1], v[2], v[3]);
+        return true;
+    }
+
+    /// <summary>The options part of the usage text, the runtime's and then the game's.</summary>
+    public static string OptionsHelp(IEnumerable<CommandLineOption>? extra = null)
+    {
+        var rows = OwnOptions.Select(o => (o.Name, o.Value, o.Help)).ToList();
+        if (extra != null) rows.AddRange(extra.Select(o => (o.Name, o.ValueName, o.Help)));
+        var lefts = rows.Select(r => r.Value == null ? r.Name : r.Name + " " + r.Value).ToList();
+        int width = lefts.Max(l => l.Length) + 2;
+        var sb = new StringBuilder();
+        for (int i = 0; i < rows.Count; i++)
+            sb.Append("  ").Append(lefts[i].PadRight(width)).Append(rows[i].Help).Append('\n');
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,429 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+
+namespace Kestrelbane.Runtime;
+
+/// <summary>A bad script line: the message reads "FILE:LINE: what is wrong".</summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(string file, int line, string problem) : base($"{file}:{line}: {problem}")
+    {
+        File = file;
+        LineNumber = line;
+        Problem = problem;
+    }
+
+    public ScriptException() { File = ""; Problem = ""; }
+    public ScriptException(string message) : base(message) { File = ""; Problem = message; }
+    public ScriptException(string message, Exception inner) : base(message, inner) { File = ""; Problem = message; }
+
+    public string File { get; }
+    public int LineNumber { get; }
+    public string Problem { get; }
+}
+
+/// <summary>
+/// A scripted scenario: plain text, one command a line, run from the first frame. Blank lines are
+/// ignored and "#" (at the start of a line or after a space) begins a comment. Commands:
+/// <code>
+/// wait N            run N frames
+/// press X Y         the pointer goes down at a pixel position (origin bottom left, y up)
+/// move X Y          the pointer moves
+/// release           the pointer goes up
+/// click PATH        press at the centre of the button at that scene path, release one frame later
+/// pause / resume    the app-paused and resumed notices
+/// key NAME          a key press seen in the next frame (Escape, Enter, Left, Right, Up, Down, Space, F1...)
+/// screenshot PATH   a PNG of the picture (the headless host has none and says so)
+/// print Type.field  one line "Type.field=value" on standard output; a static field or property found by
+///                   its type's simple name, then any chain of fields or properties
+/// </code>
+/// The whole script is checked when it is loaded (commands, arguments, the types and members that
+/// print names); what can only be known while running (a button that is not there) stops the run
+/// with the same kind of message. <see cref="BeforeFrame"/> is called before every frame, by either host.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private enum Op { Wait, Press, Move, Release, Click, Pause, Resume, Key, Screenshot, Print }
+
+    private sealed record Command(int Line, Op Op, int Frames = 0, float X = 0, float Y = 0, string Text = "", GameKey Key = default, MemberPath? Path = null);
+
+    private readonly List<Command> _commands;
+    private int _next;
+    private int _waitLeft;
+    private bool _releasePending;
+
+    private ScriptRunner(string file, List<Command> commands)
+    {
+        FileName = file;
+        _commands = commands;
+    }
+
+    public string FileName { get; }
+
+    /// <summary>Where print writes; standard output unless changed.</summary>
+    public TextWriter Output { get; set; } = Console.Out;
+
+    /// <summary>True once every command has run (the last wait included).</summary>
+    public bool Finished => _next >= _commands.Count && _waitLeft == 0 && !_releasePending;
+
+    /// <summary>Reads and checks a script file. Types for print are looked up in these assemblies and the runtime's.</summary>
+    public static ScriptRunner Load(string path, IEnumerable<Assembly> assemblies)
+    {
+        string text;
+        try { text = System.IO.File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ScriptException(path, 0, $"cannot be read ({e.Message})");
+        }
+        return Parse(path, text, assemblies);
+    }
+
+    /// <summary>Checks a script's text; the first bad line throws a <see cref="ScriptException"/>.</summary>
+    public static ScriptRunner Parse(string fileName, string text, IEnumerable<Assembly> assemblies)
+    {
+        var types = new TypeIndex(assemblies.Append(typeof(ScriptRunner).Assembly).Distinct());
+        var commands = new List<Command>();
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNo = i + 1;
+            string line = StripComment(lines[i]).Trim();
+            if (line.Length == 0) continue;
+            int sp = line.IndexOfAny([' ', '\t']);
+            string word = (sp < 0 ? line : line[..sp]).ToLowerInvariant();
+            string rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
+            string[] args = rest.Length == 0 ? [] : rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            ScriptException Bad(string problem) => new(fileName, lineNo, problem);
+
+            switch (word)
+            {
+                case "wait":
+                    if (args.Length != 1 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                        throw Bad("wait needs one whole number of frames, like 'wait 60'");
+                    commands.Add(new Command(lineNo, Op.Wait, Frames: n));
+                    break;
+                case "press":
+                case "move":
+                    if (args.Length != 2 || !TryFloat(args[0], out float x) || !TryFloat(args[1], out float y))
+                        throw Bad($"{word} needs two numbers, the pixel position X Y (origin bottom left), like '{word} 270 480'");
+                    commands.Add(new Command(lineNo, word == "press" ? Op.Press : Op.Move, X: x, Y: y));
+                    break;
+                case "release":
+                case "pause":
+                case "resume":
+                    if (args.Length != 0) throw Bad($"{word} takes no arguments");
+                    commands.Add(new Command(lineNo, word switch { "release" => Op.Release, "pause" => Op.Pause, _ => Op.Resume }));
+                    break;
+                case "click":
+                    if (rest.Length == 0) throw Bad("click needs the scene path of a button, like 'click Canvas/--MainMenuPanel--/PlayButton'");
+                    commands.Add(new Command(lineNo, Op.Click, Text: rest));
+                    break;
+                case "screenshot":
+                    if (rest.Length == 0) throw Bad("screenshot needs the path of the PNG file to write");
+                    commands.Add(new Command(lineNo, Op.Screenshot, Text: rest));
+                    break;
+                case "key":
+                    if (args.Length != 1 || !TryKey(args[0], out var key))
+                        throw Bad($"key needs one key name: {string.Join(", ", Enum.GetNames<GameKey>())}");
+                    commands.Add(new Command(lineNo, Op.Key, Key: key));
+                    break;
+                case "print":
+                    if (args.Length != 1) throw Bad("print needs one Type.field, like 'print Global.m_CurrentGameState'");
+                    var path = MemberPath.Resolve(args[0], types, out string? problem);
+                    if (path == null) throw Bad(problem!);
+                    commands.Add(new Command(lineNo, Op.Print, Text: args[0], Path: path));
+                    break;
+                default:
+                    throw Bad($"unknown command '{word}' (wait, press, move, release, click, pause, resume, key, screenshot, print)");
+            }
+        }
+        return new ScriptRunner(fileName, commands);
+    }
+
+    private static string StripComment(string line)
+    {
+        for (int i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return line[..i];
+        return line;
+    }
+
+    private static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    private static bool TryKey(string s, out GameKey key)
+    {
+        if (s.Equals("esc", StringComparison.OrdinalIgnoreCase)) { key = GameKey.Escape; return true; }
+        if (s.Equals("return", StringComparison.OrdinalIgnoreCase)) { key = GameKey.Enter; return true; }
+        // Names only: Enum.TryParse would also take numbers.
+        foreach (var k in Enum.GetValues<GameKey>())
+            if (k.ToString().Equals(s, StringComparison.OrdinalIgnoreCase)) { key = k; return true; }
+        key = default;
+        return false;
+    }
+
+    /// <summary>
+    /// Runs the commands due before this frame: everything up to the next one that takes frames
+    /// (wait, click). Call it before every frame. Answers whether the script wants this frame run:
+    /// false once it has nothing left to do (then a run without a frame limit ends).
+    /// </summary>
+    public bool BeforeFrame(GameHost host)
+    {
+        if (_releasePending)
+        {
+            _releasePending = false;
+            host.PointerRelease();
+            return true;
+        }
+        if (_waitLeft > 0)
+        {
+            _waitLeft--;
+            return true;
+        }
+        bool input = false;
+        while (_next < _commands.Count)
+        {
+            var c = _commands[_next++];
+            switch (c.Op)
+            {
+                case Op.Wait:
+                    if (c.Frames > 0)
+                    {
+                        _waitLeft = c.Frames - 1;
+                        return true;
+                    }
+                    break;
+                case Op.Press: host.PointerPress(c.X, c.Y); input = true; break;
+                case Op.Move: host.PointerMove(c.X, c.Y); input = true; break;
+                case Op.Release: host.PointerRelease(); input = true; break;
+                case Op.Pause: host.SetAppPaused(true); input = true; break;
+                case Op.Resume: host.SetAppPaused(false); input = true; break;
+                case Op.Key: host.InjectKey(c.Key); input = true; break;
+                case Op.Click:
+                    if (host.PanelCentre(c.Text) is not { } centre)
+                        throw new ScriptException(FileName, c.Line, $"click: there is no button at '{c.Text}'");
+                    host.PointerPress(centre.X, centre.Y);
+                    _releasePending = true;
+                    return true;
+                case Op.Screenshot:
+                    if (!host.TakeScreenshot(c.Text))
+                        Log.Line($"{FileName}:{c.Line}: screenshot {c.Text}: this host has no picture to save");
+                    break;
+                case Op.Print:
+                    Output.WriteLine(c.Text + "=" + Read(c));
+                    Output.Flush();
+                    break;
+            }
+        }
+        // Input given by the last lines still gets the frame that sees it.
+        return input;
+    }
+
+    private string Read(Command c)
+    {
+        try { return Format(c.Path!.Read()); }
+        catch (MemberPath.ReadException e) { throw new ScriptException(FileName, c.Line, e.Message); }
+    }
+
+    /// <summary>A value as print writes it: invariant culture, enums by name, arrays and lists comma-separated, null as "null".</summary>
+    public static string Format(object? value)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            var sb = new StringBuilder();
+            Append(sb, value, 0);
+            return sb.ToString();
+        }
+        finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    private static void Append(StringBuilder sb, object? value, int depth)
+    {
+        switch (value)
+        {
+            case null: sb.Append("null"); break;
+            case string s: sb.Append(s); break;
+            case Enum e: sb.Append(e.ToString()); break;
+            case IFormattable f: sb.Append(f.ToString(null, CultureInfo.InvariantCulture)); break;
+            case IList list when depth < 4:
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    Append(sb, list[i], depth + 1);
+                }
+                break;
+            default: sb.Append(value.ToString() ?? "null"); break;
+        }
+    }
+
+    /// <summary>Types by simple name (nested ones too) and by full name.</summary>
+    private sealed class TypeIndex
+    {
+        private readonly Dictionary<string, List<Type>> _bySimple = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, Type> _byFull = new(StringComparer.Ordinal);
+
+        public TypeIndex(IEnumerable<Assembly> assemblies)
+        {
+            foreach (var a in assemblies)
+            {
+                Type?[] types;
+                try { types = a.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types; }
+                foreach (var t in types)
+                {
+                    if (t == null || t.Name.Contains('<', StringComparison.Ordinal) || t.IsGenericTypeDefinition) continue;
+                    All.Add(t);
+                    if (!_bySimple.TryGetValue(t.Name, out var list)) _bySimple[t.Name] = list = new List<Type>();
+                    list.Add(t);
+                    if (t.FullName != null) _byFull[t.FullName.Replace('+', '.')] = t;
+                }
+            }
+        }
+
+        public List<Type> All { get; } = new();
+
+        public IReadOnlyList<Type> BySimpleName(string name) => _bySimple.TryGetValue(name, out var l) ? l : [];
+        public Type? ByFullName(string name) => _byFull.GetValueOrDefault(name);
+    }
+
+    /// <summary>A static member and a chain of members after it, checked against the declared types.</summary>
+    private sealed class MemberPath
+    {
+        private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+
+        private readonly MemberInfo _first;
+        private readonly string[] _chain;
+
+        private MemberPath(MemberInfo first, string[] chain)
+        {
+            _first = first;
+            _chain = chain;
+        }
+
+        public sealed class ReadException(string message) : Exception(message);
+
+        public static MemberPath? Resolve(string text, TypeIndex types, out string? problem)
+        {
+            problem = null;
+            string[] parts = text.Split('.');
+            if (parts.Length < 2 || parts.Any(p => p.Length == 0))
+            {
+                problem = $"print needs Type.field, not '{text}'";
+                return null;
+            }
+
+            // The type: its simple name, or a full name (Namespace.Type) when the simple one is not enough.
+            Type? type = null;
+            int at = 0;
+            var simple = types.BySimpleName(parts[0]);
+            if (simple.Count == 1) { type = simple[0]; at = 1; }
+            else if (simple.Count > 1)
+            {
+                problem = $"print: the type name '{parts[0]}' is ambiguous ({string.Join(", ", simple.Select(t => t.FullName!.Replace('+', '.')))}); write its full name";
+                return null;
+            }
+            else
+            {
+                for (int k = parts.Length - 1; k >= 2 && type == null; k--)
+                {
+                    type = types.ByFullName(string.Join('.', parts.Take(k)));
+                    if (type != null) at = k;
+                }
+            }
+            if (type == null)
+            {
+                problem = $"print: unknown type '{parts[0]}'";
+                return null;
+            }
+
+            // Nested types by name.
+            while (at < parts.Length - 1)
+            {
+                var nested = type.GetNestedType(parts[at], BindingFlags.Public | BindingFlags.NonPublic);
+                if (nested == null) break;
+                type = nested;
+                at++;
+            }
+            if (at >= parts.Length)
+            {
+                problem = $"print: '{text}' names a type, not a field or property";
+                return null;
+            }
+
+            var first = FindMember(type, parts[at], StaticFlags);
+            if (first == null)
+            {
+                problem = FindMember(type, parts[at], InstanceFlags) != null
+                    ? $"print: {type.Name}.{parts[at]} is not static; start from a static field or property"
+                    : $"print: {type.Name} has no static field or property '{parts[at]}'";
+                return null;
+            }
+
+            // The chain, checked against each member's declared type (or a type derived from it).
+            Type declared = MemberType(first);
+            string[] chain = parts[(at + 1)..];
+            foreach (string name in chain)
+            {
+                var m = FindMember(declared, name, InstanceFlags) ?? FindMember(declared, name, StaticFlags);
+                if (m == null)
+                {
+                    m = types.All.Where(t => declared.IsAssignableFrom(t) && t != declared)
+                        .Select(t => FindMember(t, name, InstanceFlags)).FirstOrDefault(x => x != null);
+                    if (m == null)
+                    {
+                        problem = $"print: {declared.Name} has no field or property '{name}'";
+                        return null;
+                    }
+                }
+                declared = MemberType(m);
+            }
+            return new MemberPath(first, chain);
+        }
+
+        private static MemberInfo? FindMember(Type t, string name, BindingFlags flags)
+        {
+            for (var x = t; x != null; x = x.BaseType)
+            {
+                var f = x.GetField(name, flags | BindingFlags.DeclaredOnly);
+                if (f != null) return f;
+                var p = x.GetProperty(name, flags | BindingFlags.DeclaredOnly);
+                if (p != null && p.GetIndexParameters().Length == 0 && p.GetMethod != null) return p;
+            }
+            if (t.IsInterface)
+            {
+                foreach (var i in t.GetInterfaces())
+                    if (FindMember(i, name, flags) is { } m) return m;
+            }
+            return null;
+        }
+
+        private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+        private static object? Get(MemberInfo m, object? target)
+        {
+            try { return m is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)m).GetValue(target); }
+            catch (TargetInvocationException e)
+            {
+                throw new ReadException($"print: reading {m.DeclaringType?.Name}.{m.Name} failed: {e.InnerException?.Message ?? e.Message}");
+            }
+        }
+
+        public object? Read()
+        {
+            object? v = Get(_first, null);
+            foreach (string name in _chain)
+            {
+                if (v == null) return null;
+                var t = v.GetType();
+                var m = FindMember(t, name, InstanceFlags) ?? FindMember(t, name, StaticFlags)
+                    ?? throw new ReadException($"print: this {t.Name} has no field or property '{name}'");
+                v = Get(m, m is FieldInfo { IsStatic: true } or PropertyInfo { GetMethod.IsStatic: true } ? null : v);
+            }
+            return v;
+        }
+    }
+}

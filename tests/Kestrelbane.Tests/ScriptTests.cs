@@ -1,0 +1,222 @@
+using System.Globalization;
+using System.Reflection;
+using Kestrelbane.Runtime;
+
+namespace Kestrelbane.Tests;
+
+/// <summary>Static state that print reads in these tests.</summary>
+public static class ScriptFixture
+{
+    public enum Colour { Red, Green }
+
+    public sealed class Node
+    {
+        public float Speed = 2.5f;
+        public Node? Next;
+        public Colour Tint = Colour.Green;
+        public int[] Counts { get; } = [1, 2, 3];
+        public string Label => "n";
+    }
+
+    public static Node Root = new() { Next = new Node { Speed = 0.1f } };
+    public static Node? Nothing;
+    public static double Half => 0.5;
+
+    public static class Inner
+    {
+        public static Colour Chosen = Colour.Red;
+    }
+}
+
+[Collection("game")]
+public sealed class ScriptTests
+{
+    private static readonly Assembly[] Assemblies = [typeof(GameSetup).Assembly, typeof(ScriptFixture).Assembly];
+
+    private static string RunPrints(string script)
+    {
+        using var world = new GameWorld();
+        var runner = ScriptRunner.Parse("t.txt", script, Assemblies);
+        var output = new StringWriter();
+        runner.Output = output;
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE"); // a decimal comma must not leak into the output
+        try
+        {
+            while (runner.BeforeFrame(world.Host)) world.Host.Step();
+        }
+        finally { CultureInfo.CurrentCulture = culture; }
+        return output.ToString().ReplaceLineEndings("\n");
+    }
+
+    [Theory]
+    [InlineData("print ScriptFixture.Root.Tint", "ScriptFixture.Root.Tint=Green")]
+    [InlineData("print ScriptFixture.Inner.Chosen", "ScriptFixture.Inner.Chosen=Red")]
+    [InlineData("print ScriptFixture.Root.Counts", "ScriptFixture.Root.Counts=1,2,3")]
+    [InlineData("print ScriptFixture.Root.Next.Speed", "ScriptFixture.Root.Next.Speed=0.1")]
+    [InlineData("print ScriptFixture.Half", "ScriptFixture.Half=0.5")]
+    [InlineData("print ScriptFixture.Root.Next.Next", "ScriptFixture.Root.Next.Next=null")]
+    [InlineData("print ScriptFixture.Nothing.Speed", "ScriptFixture.Nothing.Speed=null")]
+    [InlineData("print ScriptFixture.Root.Label", "ScriptFixture.Root.Label=n")]
+    [InlineData("print Kestrelbane.Tests.ScriptFixture.Half", "Kestrelbane.Tests.ScriptFixture.Half=0.5")]
+    [InlineData("print Global.m_CurrentGameState", "Global.m_CurrentGameState=MAIN_MENU")]
+    [InlineData("print Constants.m_LEVEL_NUM_MAX", "Constants.m_LEVEL_NUM_MAX=48")]
+    [InlineData("print Global.m_DifficultyMode", "Global.m_DifficultyMode=NORMAL")]
+    [InlineData("print Global.m_ClearFlag_Hard.Length", "Global.m_ClearFlag_Hard.Length=100")]
+    public void Print_writes_the_line_as_written_with_an_invariant_value(string script, string expected)
+    {
+        Assert.Equal(expected + "\n", RunPrints(script));
+    }
+
+    [Fact]
+    public void Commands_run_in_order_with_waits_between()
+    {
+        string output = RunPrints("""
+            # frames pass only in waits
+            print GameTime.FrameCount
+            wait 3
+            print GameTime.FrameCount   # three frames later
+            move 10 20
+            press 30 40
+            wait 1
+            print PointerInput.Held
+            print PointerInput.Position
+            release
+            wait 1
+            print PointerInput.Held
+            """);
+        Assert.Equal("GameTime.FrameCount=0\nGameTime.FrameCount=3\nPointerInput.Held=True\nPointerInput.Position=(30, 40)\nPointerInput.Held=False\n", output);
+    }
+
+    [Fact]
+    public void A_key_reaches_the_next_frame_only()
+    {
+        using var world = new GameWorld();
+        var runner = ScriptRunner.Parse("t.txt", "key esc\nwait 1", Assemblies);
+        var seen = new List<bool>();
+        for (int i = 0; i < 3; i++)
+        {
+            runner.BeforeFrame(world.Host);
+            world.Host.Step();
+            seen.Add(KeyInput.WasPressed(GameKey.Escape));
+        }
+        Assert.Equal([true, false, false], seen);
+    }
+
+    [Theory]
+    [InlineData("wait 1\n\n# note\njump 3", 4, "unknown command 'jump'")]
+    [InlineData("wait", 1, "wait needs one whole number")]
+    [InlineData("wait -1", 1, "wait needs one whole number")]
+    [InlineData("press 1", 1, "press needs two numbers")]
+    [InlineData("move a b", 1, "move needs two numbers")]
+    [InlineData("release now", 1, "release takes no arguments")]
+    [InlineData("click", 1, "click needs the scene path")]
+    [InlineData("key Banana", 1, "key needs one key name")]
+    [InlineData("print Global", 1, "print needs Type.field")]
+    [InlineData("wait 2\nprint NoSuchType.x", 2, "print: unknown type 'NoSuchType'")]
+    [InlineData("print Global.m_Nothing", 1, "print: Global has no static field or property 'm_Nothing'")]
+    [InlineData("print ScriptFixture.Root.Speed.Nope", 1, "print: Single has no field or property 'Nope'")]
+    [InlineData("print ScriptFixture.Node.Speed", 1, "print: Node.Speed is not static")]
+    public void A_bad_line_is_named_by_file_and_line(string script, int line, string problem)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("run.txt", script, Assemblies));
+        Assert.Equal(line, e.LineNumber);
+        Assert.StartsWith($"run.txt:{line}: {problem}", e.Message);
+    }
+
+    [Fact]
+    public void A_click_on_a_missing_button_stops_with_its_line()
+    {
+        using var world = new GameWorld();
+        var runner = ScriptRunner.Parse("run.txt", "wait 1\nclick Canvas/NoSuchPanel/NoButton", Assemblies);
+        runner.BeforeFrame(world.Host);
+        world.Host.Step();
+        var e = Assert.Throws<ScriptException>(() => runner.BeforeFrame(world.Host));
+        Assert.Equal("run.txt:2: click: there is no button at 'Canvas/NoSuchPanel/NoButton'", e.Message);
+    }
+}
+
+[Collection("game")]
+public sealed class ScriptedRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kb-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly bool _toStdout = Log.ToStdout;
+
+    public ScriptedRunTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.ToStdout = false;
+    }
+
+    public void Dispose()
+    {
+        Log.ToStdout = _toStdout;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString().ReplaceLineEndings("\n"), stderr.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void A_headless_scripted_run_of_the_real_game_ends_well()
+    {
+        string script = Path.Combine(_dir, "run.txt");
+        File.WriteAllText(script, "wait 60\npress 270 300\nmove 300 320\nwait 30\nrelease\nprint Global.m_CurrentGameState\n");
+        var (code, output, err) = Run("--headless", "--frames", "120", "--seed", "7", "--data-dir", Path.Combine(_dir, "data"), "--script", script);
+        Assert.Equal("", err);
+        Assert.Equal(0, code);
+        Assert.Contains("Global.m_CurrentGameState=", output);
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "kestrelbane.log")));
+    }
+
+    [Theory]
+    [InlineData("--headless", "kestrelbane: --headless: give --frames N or --script FILE")]
+    [InlineData("--headless --frames 10 --play 48", "kestrelbane: --play: '48' is not a level index from 0 to 47")]
+    [InlineData("--headless --frames 10 --play 2 --mode expert", "kestrelbane: --mode: 'expert' is not a mode")]
+    [InlineData("--headless --frames 10 --mode hard", "kestrelbane: --mode: goes with --play")]
+    [InlineData("--headless --script no-such-file.txt", "kestrelbane: no-such-file.txt:0: cannot be read")]
+    public void Bad_launches_exit_with_code_2_and_one_line(string line, string message)
+    {
+        var (code, output, err) = Run(line.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith(message, err);
+        Assert.Single(err.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void A_script_error_stops_before_the_first_frame()
+    {
+        string script = Path.Combine(_dir, "bad.txt");
+        File.WriteAllText(script, "print Global.m_CurrentGameState\nwait 5\npress 1\n");
+        var (code, output, err) = Run("--headless", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal($"kestrelbane: {script}:3: press needs two numbers, the pixel position X Y (origin bottom left), like 'press 270 480'\n", err);
+    }
+
+    [Fact]
+    public void Help_prints_usage_controls_and_files()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--play INDEX", output);
+        Assert.Contains("F11", output);
+        Assert.Contains("kestrelbane.log", output);
+    }
+
+    [Fact]
+    public void Play_and_mode_reach_the_game_at_start_up()
+    {
+        string script = Path.Combine(_dir, "p.txt");
+        File.WriteAllText(script, "print GameLaunch.PlayIndex\nprint GameLaunch.Mode\n");
+        var (code, output, _) = Run("--headless", "--play", "5", "--mode", "EASY", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(0, code);
+        Assert.Equal("GameLaunch.PlayIndex=5\nGameLaunch.Mode=EASY\n", output);
+    }
+}
