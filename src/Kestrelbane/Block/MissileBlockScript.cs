@@ -1,16 +1,196 @@
 using Kestrelbane.Runtime;
+using static Kestrelbane.Constants;
 
 namespace Kestrelbane;
 
-// Placeholder: the play-field work replaces this file whole.
+/// <summary>
+/// One pooled missile, and the pool of 500 behind the static operations. A missile is free (m_Status 0,
+/// inactive) or in flight (m_Status 1, active); placements take the first free slot from slot 0 upwards,
+/// a full pool drops the request. Nothing here allocates once the pool exists.
+/// </summary>
 public sealed class MissileBlockScript : Component
 {
     public int m_Status;
     public bool m_VanishFlag = true;
 
-    public static void instantiateAllMissileBlocks() { }
-    public static void resetMissiles() { }
+    // Cached on creation: the root's renderer and body, and the grandchildren that show the colour.
+    private SpriteRenderer? m_SpriteRenderer;
+    private RigidBody? m_Rb;
+    private SpriteRenderer?[] m_InnerRenderers = [];
+    private Transform[] m_InnerTransforms = [];
+
+    // The script of each pool slot, looked up once per slot (the pool objects never change after start-up).
+    private static readonly MissileBlockScript?[] s_Scripts = new MissileBlockScript?[m_MISSILE_BLOCK_NUM_MAX];
+
+    static MissileBlockScript()
+    {
+        StaticState.Register(ResetStatics);
+    }
+
+    private static void ResetStatics() => Array.Clear(s_Scripts);
+
+    /// <summary>The root's sprite renderer (the white frame).</summary>
+    public SpriteRenderer? P_SpriteRenderer => m_SpriteRenderer;
+
+    protected override void OnCreate()
+    {
+        m_SpriteRenderer = GetComponent<SpriteRenderer>();
+        m_Rb = GetComponent<RigidBody>();
+        int n = 0;
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++) n += children[i].Children.Count;
+        m_InnerRenderers = new SpriteRenderer?[n];
+        m_InnerTransforms = new Transform[n];
+        int k = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var grand = children[i].Children;
+            for (int j = 0; j < grand.Count; j++)
+            {
+                m_InnerRenderers[k] = grand[j].GetComponent<SpriteRenderer>();
+                m_InnerTransforms[k] = grand[j].Transform;
+                k++;
+            }
+        }
+    }
+
+    private static MissileBlockScript? ScriptAt(int i)
+    {
+        var o = Global.m_MissileBlock[i];
+        if (o == null || o.IsDestroyed) return null;
+        var s = s_Scripts[i];
+        if (s == null || s.SceneObject != o) s = s_Scripts[i] = o.GetComponent<MissileBlockScript>();
+        return s;
+    }
+
+    /// <summary>Creates the 500 pooled missiles (start-up, once). Without a missile template nothing is made.</summary>
+    public static void instantiateAllMissileBlocks()
+    {
+        var prefab = Global.m_MissileBlockPrefab;
+        if (prefab == null) return;
+        for (int i = 0; i < m_MISSILE_BLOCK_NUM_MAX; i++)
+        {
+            var o = prefab.Instantiate();
+            Global.m_MissileBlock[i] = o;
+            o.Transform.LocalScale = new Vec3(0.7f, 0.7f, 1);
+            var s = o.GetComponent<MissileBlockScript>();
+            s_Scripts[i] = s;
+            var sr = s?.m_SpriteRenderer ?? o.GetComponent<SpriteRenderer>();
+            if (sr != null) sr.SortingOrder = 10;
+            o.SetActive(false);
+            if (s != null)
+            {
+                s.m_Status = 0;
+                s.m_VanishFlag = true;
+            }
+        }
+    }
+
+    /// <summary>Frees every slot, in flight or not (level loading).</summary>
+    public static void resetMissiles()
+    {
+        for (int i = 0; i < m_MISSILE_BLOCK_NUM_MAX; i++)
+        {
+            var s = ScriptAt(i);
+            if (s != null) s.m_Status = 0;
+            Global.m_MissileBlock[i]?.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// Places one missile in the first free slot: position, velocity along th (degrees), scale size × length by
+    /// size, turned by th, sorting orders from the slot, the colour in the inner sprites. Shape, type and the
+    /// pass-through flag are accepted and not used. A full pool drops the request.
+    /// </summary>
     public static void setMissileBlock(float _posX, float _posY, float _speed, float _th, float _size, float _length,
-        ShootBlockScript.MissileShape _shape, Constants.BlockColor _missileColor, ShootBlockScript.MissileType _missileType,
-        bool _vanishFlag, bool _passThroughFlag) { }
+        ShootBlockScript.MissileShape _shape, BlockColor _missileColor, ShootBlockScript.MissileType _missileType,
+        bool _vanishFlag, bool _passThroughFlag)
+    {
+        float rad = _th * 0.017453292f;
+        float s = MathF.Sin(rad);
+        float c = MathF.Cos(rad);
+        int sortBase = 20 - 500 * (int)_size;
+
+        for (int i = 0; i < m_MISSILE_BLOCK_NUM_MAX; i++)
+        {
+            var m = ScriptAt(i);
+            if (m == null || m.m_Status != 0) continue;
+
+            var o = m.SceneObject;
+            m.m_Status = 1;
+            o.SetActive(true);
+            m.m_VanishFlag = _vanishFlag;
+            var t = o.Transform;
+            t.WorldPosition = new Vec3(_posX, _posY, 0);
+            if (m.m_Rb != null) m.m_Rb.Velocity = new Vec2(c * _speed, s * _speed);
+            t.LocalScale = new Vec3(_size * _length, _size, 1);
+            t.LocalRotation = _th;
+            if (m.m_SpriteRenderer != null) m.m_SpriteRenderer.SortingOrder = sortBase + 2 * i;
+
+            int colour = (int)_missileColor;
+            Sprite? sprite = colour >= 0 && colour < m_MISSILE_COLOR_NUM_MAX ? Global.m_MissileSpriteSquare[colour] : null;
+            var innerScale = new Vec3(1f - 0.4f / _length / _size, 1f - 0.4f / _size, 1);
+            var renderers = m.m_InnerRenderers;
+            for (int k = 0; k < renderers.Length; k++)
+            {
+                var r = renderers[k];
+                if (r != null)
+                {
+                    r.SortingOrder = sortBase + 2 * i + 1;
+                    r.Sprite = sprite;
+                }
+                m.m_InnerTransforms[k].LocalScale = innerScale;
+            }
+            return;
+        }
+    }
+
+    /// <summary>True once the missile's centre lies beyond an edge of the field by more than 1.1 × half its larger scale.</summary>
+    public bool checkOutSide()
+    {
+        var scale = Transform.LocalScale;
+        float m = (scale.X > scale.Y ? scale.X : scale.Y) * 1.1f * 0.5f;
+        float halfW = Global.m_ScreenWidth / 2;
+        float halfH = Global.m_ScreenHeight / 2;
+        var p = Transform.WorldPosition;
+        return p.X > halfW + m || p.X < -halfW - m || p.Y > halfH + m || p.Y < -halfH - m;
+    }
+
+    private void ReturnToPool()
+    {
+        m_Status = 0;
+        SceneObject.SetActive(false);
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (checkOutSide()) ReturnToPool();
+    }
+
+    protected override void OnContact(in Contact contact) => touched(contact.Other);
+
+    /// <summary>The contact rules, by the missile's own tag, then the other object's.</summary>
+    internal void touched(SceneObject other)
+    {
+        string tag = SceneObject.Tag;
+        if (tag == "MissileBlock")
+        {
+            if (other.Tag == "Plane") return;
+            if (other.Tag == "Wall" && m_VanishFlag) ReturnToPool();
+        }
+        else if (tag == "MyMissileBlock")
+        {
+            var pos = Transform.WorldPosition;
+            if (other.Tag == "ShootBlock")
+            {
+                var shooter = other.GetComponent<ShootBlockScript>();
+                shooter?.applyDamage(1, pos);
+            }
+            else
+            {
+                ParticleScript.addParticlesByWallCollision(pos);
+            }
+            ReturnToPool();
+        }
+    }
 }
