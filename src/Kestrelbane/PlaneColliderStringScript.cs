@@ -1,0 +1,27 @@
+using Kestrelbane.Runtime;
+using static Kestrelbane.Constants;
+
+namespace Kestrelbane;
+
+/// <summary>
+/// The plane's collider string: a thin trigger laid each steering frame along the plane's path, so a
+/// fast drag across an obstacle between two physics steps still ends the attempt. It counts only
+/// before the goal time, and never for an object tagged "Goal".
+/// </summary>
+public sealed class PlaneColliderStringScript : Component
+{
+    protected override void OnTriggerEntry(in Contact contact)
+    {
+        if (Global.m_CurrentGameState != GameState.PLAYING) return;
+        if (contact.Other.Tag == "Goal") return;
+        var plane = Global.m_Plane;
+        if (plane != null)
+        {
+            ParticleScript.addParticlesByPlaneExplosion(plane.Transform.WorldPosition, BlockColor.YELLOW);
+            plane.SetActive(false);
+        }
+        SceneObject.SetActive(false);
+        SoundController.P_Inst?.PlaySound(SoundFile.SoundType.COLLIDED);
+        GameControllerScript.setCurrentGameState(GameState.GAME_OVER_____START);
+    }
+}
