@@ -86,6 +86,14 @@ public sealed class GameControllerScript : Component
 
         m_TouchingStatus = 0;
         setCurrentGameState(GameState.MAIN_MENU);
+
+        // --play INDEX [--mode ...]: straight into a level
+        if (GameLaunch.PlayIndex is int play)
+        {
+            if (GameLaunch.Mode is DifficultyMode mode) m_DifficultyMode = mode;
+            loadLevel(play, 0);
+            setCurrentGameState(GameState.PLAYING);
+        }
     }
 
     /// <summary>

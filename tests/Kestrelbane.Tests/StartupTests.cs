@@ -51,6 +51,21 @@ public sealed class StartupTests
         Assert.NotNull(GameControllerScript.m_GameController);
     }
 
+    [Theory]
+    [InlineData(2, Global.DifficultyMode.NORMAL, "TestLevel008")]
+    [InlineData(14, Global.DifficultyMode.HARD, "TestLevelHard045")]
+    [InlineData(60, Global.DifficultyMode.EASY, "TestLevelEasy000")]
+    public void A_level_asked_for_on_the_command_line_starts_in_play(int index, Global.DifficultyMode mode, string level)
+    {
+        using var f = new FlowWorld(configure: o => o.BeforeScene = () => { GameLaunch.PlayIndex = index; GameLaunch.Mode = mode; });
+        Assert.Equal(GameState.PLAYING, Global.m_CurrentGameState);
+        Assert.Equal(mode, Global.m_DifficultyMode);
+        Assert.Equal(level, Global.m_LevelDataObject?.Name);
+        Assert.NotNull(Global.m_Plane);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(30f, Global.m_GoalTime);
+    }
+
     internal static SceneObject?[] AllPanels() =>
     [
         Global.m_MainMenuPanel, Global.m_SelectLevelPanel, Global.m_PauseMenuPanel, Global.m_ButtonPanel, Global.m_GameClearPanel,
