@@ -2,11 +2,39 @@ using Kestrelbane.Runtime;
 
 namespace Kestrelbane;
 
-// Placeholder: the sound table. The sound work replaces this file whole.
+/// <summary>
+/// The sound-effect table: per effect (indexed by <see cref="SoundType"/>) its clip, its volume and the
+/// voice channel it plays on. The clips are set in the scene; volumes and channels are fixed here.
+/// </summary>
 public sealed class SoundFile : Component
 {
-    public enum SoundType { COLLIDED = 0 }
-    private static SoundFile? m_Instance;
-    public static SoundFile? P_Inst => m_Instance;
-    protected override void OnCreate() => m_Instance = this;
+    /// <summary>The effects; the value is the index into every table of this class.</summary>
+    public enum SoundType
+    {
+        COLLIDED = 0,
+    }
+
+    private static SoundFile? s_Instance;
+
+    /// <summary>The registered table (the last one created).</summary>
+    public static SoundFile? P_Inst => s_Instance;
+
+    /// <summary>Element n is the clip of the effect whose value is n; set in the scene.</summary>
+    public AudioClip?[] u_AudioClip = [];
+
+    private readonly float[] m_Volume = [0.015f];
+    private readonly int[] m_AudioSourceChNum = new int[7];
+
+    static SoundFile() => StaticState.Register(static () => s_Instance = null);
+
+    protected override void OnCreate() => s_Instance = this;
+
+    /// <summary>The clip of an effect; none for an index outside the table.</summary>
+    public AudioClip? GetAudioClip(int _index) => _index >= 0 && _index < u_AudioClip.Length ? u_AudioClip[_index] : null;
+
+    /// <summary>The volume of an effect; 1.0 for an index outside the table.</summary>
+    public float GetVolume(int _index) => _index >= 0 && _index < m_Volume.Length ? m_Volume[_index] : 1.0f;
+
+    /// <summary>The voice channel of an effect; 0 for an index outside the table.</summary>
+    public int GetAudioSourceChNum(int _index) => _index >= 0 && _index < m_AudioSourceChNum.Length ? m_AudioSourceChNum[_index] : 0;
 }
