@@ -50,11 +50,30 @@ public static class Program
             script.Output = stdout;
         }
 
+        ScriptRecorder? recorder = null;
+        if (cl.RecordPath != null)
+        {
+            // A recording is played back with the same seed and screen.
+            options.Seed ??= (ulong)DateTime.UtcNow.Ticks;
+            string replay = string.Join(' ', "--script", Quote(cl.RecordPath), "--screen",
+                $"{options.ScreenWidth}x{options.ScreenHeight}", "--seed", options.Seed.Value.ToString(CultureInfo.InvariantCulture));
+            try
+            {
+                recorder = ScriptRecorder.Create(cl.RecordPath,
+                    $"Kestrelbane input recorded {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC\nplay it back with: {replay}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Usage(stderr, $"--record: '{cl.RecordPath}' cannot be written ({e.Message})", hint: false);
+            }
+        }
+
         try
         {
-            return cl.Headless
-                ? RunHeadless(options, script, cl.FramesGiven, stderr)
-                : RunWindow(options, script, cl.FramesGiven, stderr);
+            var run = new FrameDriver(script, recorder, cl.FramesGiven);
+            int code = cl.Headless ? RunHeadless(options, run) : RunWindow(options, run, stderr);
+            if (run.Failure != null) return Usage(stderr, run.Failure.Message, hint: false);
+            return code;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -66,7 +85,13 @@ public static class Program
             stderr.WriteLine($"kestrelbane: the game stopped on an unexpected error: {e.Message} (details in {Path.Combine(AppServices.DataDirectory, "kestrelbane.log")})");
             return ExitFailure;
         }
+        finally
+        {
+            recorder?.Dispose();
+        }
     }
+
+    private static string Quote(string s) => s.Any(char.IsWhiteSpace) || s.Contains('"', StringComparison.Ordinal) ? "\"" + s.Replace("\"", "\\\"", StringComparison.Ordinal) + "\"" : s;
 
     private static int Usage(TextWriter stderr, string message, bool hint = true)
     {
@@ -74,7 +99,32 @@ public static class Program
         return ExitUsage;
     }
 
-    private static int RunHeadless(HostOptions options, ScriptRunner? script, bool framesGiven, TextWriter stderr)
+    /// <summary>What runs before every frame, under either host: the recorder, then the script.</summary>
+    private sealed class FrameDriver(ScriptRunner? script, ScriptRecorder? recorder, bool framesGiven)
+    {
+        public ScriptException? Failure { get; private set; }
+
+        /// <summary>False when the run should end now (the script is done and no frame limit was given, or it failed).</summary>
+        public bool BeforeFrame(GameHost host)
+        {
+            if (Failure != null) return false;
+            recorder?.BeforeFrame(host);
+            if (script == null) return true;
+            try
+            {
+                return script.BeforeFrame(host) || framesGiven;
+            }
+            catch (ScriptException e)
+            {
+                Failure = e;
+                return false;
+            }
+        }
+
+        public void End(GameHost host) => recorder?.Finish(host);
+    }
+
+    private static int RunHeadless(HostOptions options, FrameDriver run)
     {
         bool stop = false;
         void OnCancel(object? sender, ConsoleCancelEventArgs e)
@@ -90,15 +140,10 @@ public static class Program
             long limit = options.Frames;
             while (!Volatile.Read(ref stop) && !host.QuitRequested && (limit == 0 || host.FrameNumber < limit))
             {
-                if (script != null)
-                {
-                    bool wantsFrame;
-                    try { wantsFrame = script.BeforeFrame(host); }
-                    catch (ScriptException e) { return Usage(stderr, e.Message, hint: false); }
-                    if (!wantsFrame && !framesGiven) break;
-                }
+                if (!run.BeforeFrame(host)) break;
                 host.Step(1);
             }
+            run.End(host);
             // Ending a run is like closing the window: the app-paused notice lets the game save.
             host.SetAppPaused(true);
             return ExitOk;
@@ -109,7 +154,7 @@ public static class Program
         }
     }
 
-    private static int RunWindow(HostOptions options, ScriptRunner? script, bool framesGiven, TextWriter stderr)
+    private static int RunWindow(HostOptions options, FrameDriver run, TextWriter stderr)
     {
         if (!WindowHost.DisplayAvailable(out string reason))
         {
@@ -118,26 +163,11 @@ public static class Program
         }
 
         using var host = new WindowHost(options);
-        ScriptException? failure = null;
-        Action<GameHost>? beforeEachFrame = null;
-        if (script != null)
+        int code = host.Run(h =>
         {
-            beforeEachFrame = h =>
-            {
-                if (failure != null) return;
-                try
-                {
-                    if (!script.BeforeFrame(h) && !framesGiven) h.RequestQuit();
-                }
-                catch (ScriptException e)
-                {
-                    failure = e;
-                    h.RequestQuit();
-                }
-            };
-        }
-        int code = host.Run(beforeEachFrame);
-        if (failure != null) return Usage(stderr, failure.Message, hint: false);
+            if (!run.BeforeFrame(h)) h.RequestQuit();
+        });
+        run.End(host);
         return code;
     }
 

@@ -42,6 +42,7 @@ public class CommandLineTests
     [InlineData("--safe-area 1,2,3", "--safe-area: '1,2,3' is not four whole numbers")]
     [InlineData("--safe-area 1,-2,3,4", "--safe-area: '1,-2,3,4' is not four whole numbers")]
     [InlineData("--safe-area 0,500,0,460", "--safe-area: insets 0,500,0,460 leave nothing of a 540x960 screen")]
+    [InlineData("--record", "--record needs a value (FILE)")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("play", "unexpected argument 'play'")]
     [InlineData("--headless=yes", "--headless takes no value")]

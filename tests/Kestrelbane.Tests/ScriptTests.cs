@@ -103,6 +103,46 @@ public sealed class ScriptTests
         Assert.Equal([true, false, false], seen);
     }
 
+    private static List<string> DriveAndWatch(ScriptRunner runner, ScriptRecorder? recorder, int frames)
+    {
+        using var world = new GameWorld();
+        var seen = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            recorder?.BeforeFrame(world.Host);
+            runner.BeforeFrame(world.Host);
+            world.Host.Step();
+            seen.Add($"{i}:{PointerInput.Pressed}/{PointerInput.Held}/{PointerInput.Released}@{PointerInput.Position}/{KeyInput.WasPressed(GameKey.Enter)}");
+        }
+        recorder?.Finish(world.Host);
+        return seen;
+    }
+
+    [Fact]
+    public void A_recording_plays_back_the_same_input_frame_by_frame()
+    {
+        const string script = """
+            wait 2
+            press 100 200
+            wait 1
+            move 110.5 210
+            wait 3
+            move 120 220
+            release
+            key Enter
+            wait 2
+            press 5 6
+            release
+            wait 1
+            """;
+        var recorded = new StringWriter();
+        var original = DriveAndWatch(ScriptRunner.Parse("a.txt", script, Assemblies), new ScriptRecorder(recorded, "test"), 12);
+        string text = recorded.ToString();
+        Assert.StartsWith("# test", text);
+        var replayed = DriveAndWatch(ScriptRunner.Parse("b.txt", text, Assemblies), null, 12);
+        Assert.Equal(original, replayed);
+    }
+
     [Theory]
     [InlineData("wait 1\n\n# note\njump 3", 4, "unknown command 'jump'")]
     [InlineData("wait", 1, "wait needs one whole number")]

@@ -47,6 +47,7 @@ public sealed class CommandLine
         ("--seed", "N", "seed of the random numbers, for a reproducible run"),
         ("--scene", "NAME", "the scene to start in (default: PlayScene)"),
         ("--script", "FILE", "run a scripted scenario from the first frame (see README)"),
+        ("--record", "FILE", "write this run's pointer and key input as a script that --script plays back"),
         ("--safe-area", "L,T,R,B", "simulate unsafe screen insets in pixels: left, top, right, bottom"),
     };
 
@@ -58,6 +59,7 @@ public sealed class CommandLine
     /// <summary>True when --frames was given (even as 0).</summary>
     public bool FramesGiven { get; private set; }
     public string? ScriptPath { get; private set; }
+    public string? RecordPath { get; private set; }
     /// <summary>One line naming the bad argument; null when the command line is good.</summary>
     public string? Error { get; private set; }
     /// <summary>The extra options that were given, in order.</summary>
@@ -164,6 +166,10 @@ public sealed class CommandLine
             case "--script":
                 if (string.IsNullOrWhiteSpace(value)) return "--script: the file name is empty";
                 ScriptPath = value;
+                return null;
+            case "--record":
+                if (string.IsNullOrWhiteSpace(value)) return "--record: the file name is empty";
+                RecordPath = value;
                 return null;
             case "--safe-area":
                 if (!TryParseInsets(value!, out var insets))
