@@ -9,6 +9,7 @@ public enum BodyKind { Dynamic, Kinematic, Static }
 public sealed class RigidBody : Component
 {
     internal PhysicsWorld.BodyHandle? Handle;
+    internal bool Queued;
     private BodyKind _kind = BodyKind.Dynamic;
     private Vec2 _velocity;
     private float _angularVelocity;
@@ -34,6 +35,7 @@ public sealed class RigidBody : Component
     internal float StoredAngularVelocity => _angularVelocity;
     private PhysicsWorld? World => SceneObject?.Scene.Physics;
 
+    protected internal override void OnCreate() => World?.Register(this);
     protected internal override void OnActivated() => World?.Activate(this);
     protected internal override void OnDeactivated() => World?.Deactivate(this);
     protected internal override void OnDestroyed() => World?.Remove(this);
@@ -44,6 +46,7 @@ public sealed class RigidBody : Component
 public abstract class Collider : Component
 {
     internal PhysicsWorld.ShapeHandle? Handle;
+    internal bool Queued;
     private Vec2 _offset;
     private bool _isTrigger;
     private float _friction = 0.4f;
@@ -71,6 +74,7 @@ public abstract class Collider : Component
 
     private protected PhysicsWorld? World => SceneObject?.Scene.Physics;
 
+    protected internal override void OnCreate() => World?.Register(this);
     protected internal override void OnActivated() => World?.Activate(this);
     protected internal override void OnDeactivated() => World?.Deactivate(this);
     protected internal override void OnDestroyed() => World?.Remove(this);
