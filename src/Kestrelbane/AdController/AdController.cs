@@ -20,5 +20,6 @@ public sealed class AdController : Component
     public void ShowRewardedAd1() { }
     public void ShowRewardedAd2() { }
     public void RequestBannerAd1() { }
+    public void RequestAd1() { }
     public void LogAll() { }
 }

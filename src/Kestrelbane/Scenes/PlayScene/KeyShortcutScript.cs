@@ -1,0 +1,45 @@
+using Kestrelbane.Runtime;
+
+namespace Kestrelbane;
+
+/// <summary>
+/// Keyboard shortcuts of a panel: Esc, Enter and the left and right arrow keys press the panel's button named
+/// for each, when that button is shown. At most one shortcut acts per frame, so a panel that a key opens
+/// does not take the same key press again.
+/// </summary>
+public sealed class KeyShortcutScript : Component
+{
+    public SceneObject? m_EscapeButton;
+    public SceneObject? m_EnterButton;
+    public SceneObject? m_LeftButton;
+    public SceneObject? m_RightButton;
+
+    private static long s_LastUsedFrame;
+
+    static KeyShortcutScript()
+    {
+        resetStatics();
+        StaticState.Register(resetStatics);
+    }
+
+    private static void resetStatics() => s_LastUsedFrame = -1;
+
+    protected override void OnFrame()
+    {
+        if (s_LastUsedFrame == GameTime.FrameCount) return;
+        if (tryPress(GameKey.Escape, m_EscapeButton)) return;
+        if (tryPress(GameKey.Enter, m_EnterButton)) return;
+        if (tryPress(GameKey.Left, m_LeftButton)) return;
+        tryPress(GameKey.Right, m_RightButton);
+    }
+
+    private static bool tryPress(GameKey _key, SceneObject? _button)
+    {
+        if (_button == null || !KeyInput.WasPressed(_key)) return false;
+        var b = _button.GetComponent<PanelButton>();
+        if (b == null || !b.IsLive || !b.Interactable) return false;
+        s_LastUsedFrame = GameTime.FrameCount;
+        b.Invoke();
+        return true;
+    }
+}

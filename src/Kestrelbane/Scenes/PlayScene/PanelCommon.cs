@@ -1,0 +1,61 @@
+using Kestrelbane.Runtime;
+using static Kestrelbane.Global;
+
+namespace Kestrelbane;
+
+/// <summary>What the menu panels share: the current level of the mode in force, clear flags, mode names, links.</summary>
+internal static class PanelCommon
+{
+    public const string HARD_TEXT = "HARD";
+    public const string NORMAL_TEXT = "NORMAL";
+    public const string EASY_TEXT = "EASY";
+
+    /// <summary>The mode's name as the panels show it; none for a value outside the three modes.</summary>
+    public static string? modeName(DifficultyMode _mode) => _mode switch
+    {
+        DifficultyMode.HARD => HARD_TEXT,
+        DifficultyMode.NORMAL => NORMAL_TEXT,
+        DifficultyMode.EASY => EASY_TEXT,
+        _ => null,
+    };
+
+    /// <summary>True in HARD and NORMAL, the two modes that keep progress.</summary>
+    public static bool isProgressMode() => m_DifficultyMode is DifficultyMode.HARD or DifficultyMode.NORMAL;
+
+    /// <summary>The current level index of HARD or NORMAL (call only in those modes).</summary>
+    public static int currentLevelNum() => m_DifficultyMode == DifficultyMode.HARD ? m_LevelNum_Hard : m_LevelNum;
+
+    /// <summary>The clear flags of HARD or NORMAL; none in any other mode.</summary>
+    public static int[]? clearFlags(DifficultyMode _mode) => _mode switch
+    {
+        DifficultyMode.HARD => m_ClearFlag_Hard,
+        DifficultyMode.NORMAL => m_ClearFlag_Normal,
+        _ => null,
+    };
+
+    /// <summary>
+    /// Whether the level is marked cleared in the flags. An index outside the array (possible only from a
+    /// damaged save file, which is loaded unchecked) counts as not cleared rather than failing.
+    /// </summary>
+    public static bool isCleared(int[] _flags, int _levelNum) => (uint)_levelNum < (uint)_flags.Length && _flags[_levelNum] == 1;
+
+    /// <summary>A level index the level selection can show: a stored index outside 0..47 shows level 0, as loading it does.</summary>
+    public static int playableLevelNum(int _levelNum) => _levelNum is >= 0 and < Constants.m_LEVEL_NUM_MAX ? _levelNum : 0;
+
+    /// <summary>Sets the text of the label on an object; nothing when either is missing.</summary>
+    public static void setText(SceneObject? _obj, string _text)
+    {
+        var label = _obj?.GetComponent<TextLabel>();
+        if (label != null) label.Text = _text;
+    }
+
+    public static void setActive(SceneObject? _obj, bool _active) => _obj?.SetActive(_active);
+
+    /// <summary>Opens a web page with the system's browser; a failure is one log line (AppServices.OpenUrl).</summary>
+    public static void openLink(string _url) => AppServices.OpenUrl(_url);
+
+    public static void openTwitter() => openLink(m_TwitterLink);
+    public static void openYoutube() => openLink(m_YoutubeLink);
+    public static void openMoreGames() => openLink(m_MoreGamesLink);
+    public static void openReview() => openLink(m_AppUrl);
+}

@@ -1,0 +1,62 @@
+using Kestrelbane.Runtime;
+using static Kestrelbane.Tests.MenuPaths;
+
+namespace Kestrelbane.Tests;
+
+[Collection("game")]
+public sealed class PanelLayoutTests
+{
+    public static TheoryData<int, int, string> Screens()
+    {
+        var d = new TheoryData<int, int, string>();
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (720, 1280), (600, 1300) })
+            foreach (var n in PanelNames) d.Add(w, h, n);
+        return d;
+    }
+
+    [Theory, MemberData(nameof(Screens))]
+    public void Every_button_is_a_large_target_inside_the_screen_and_no_two_overlap(int width, int height, string panelName)
+    {
+        using var w = new GameWorld(width, height);
+        w.Host.Step();
+        var panel = w.Show(panelName);
+        var buttons = new List<(string Path, Rect R)>();
+        Collect(panel, buttons);
+        var canvas = w.Host.Find("Canvas")!.GetComponent<Canvas>()!;
+        var screen = canvas.CanvasRect;
+        foreach (var (path, r) in buttons)
+        {
+            Assert.True(r.Width >= 96 && r.Height >= 96, $"{path} is {r.Width}×{r.Height} canvas units");
+            Assert.True(r.X >= screen.X && r.Y >= screen.Y && r.XMax <= screen.XMax + 0.01f && r.YMax <= screen.YMax + 0.01f, $"{path} leaves the screen: {r}");
+        }
+        for (int i = 0; i < buttons.Count; i++)
+            for (int j = i + 1; j < buttons.Count; j++)
+                Assert.False(Overlap(buttons[i].R, buttons[j].R), $"{buttons[i].Path} overlaps {buttons[j].Path}");
+    }
+
+    [Fact]
+    public void Every_panel_builds_without_a_log_line_and_every_button_is_bound()
+    {
+        using var w = new GameWorld();
+        w.Host.Step();
+        Assert.DoesNotContain(w.LogLines, l => l.Contains("Panels/") || l.Contains("Canvas/"));
+        foreach (var n in PanelNames)
+            foreach (var b in Buttons(w.Host.Find("Canvas/" + n)!))
+                Assert.False(string.IsNullOrEmpty(b.Operation), b.SceneObject.Path + " has no operation");
+    }
+
+    private static IEnumerable<PanelButton> Buttons(SceneObject o)
+    {
+        if (o.GetComponent<PanelButton>() is { } b) yield return b;
+        foreach (var c in o.Children)
+            foreach (var x in Buttons(c)) yield return x;
+    }
+
+    private static void Collect(SceneObject o, List<(string, Rect)> into)
+    {
+        if (o.GetComponent<PanelButton>() != null) into.Add((o.Path, o.GetComponent<PanelRect>()!.CanvasSpaceRect));
+        foreach (var c in o.Children) Collect(c, into);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
+}
