@@ -248,7 +248,8 @@ public sealed class MenuScriptTests
         string a = hud.remainingTimeText(30, 0.2f);
         Assert.Same(a, hud.remainingTimeText(30, 0.7f));
         Assert.Equal("00:29", a);
-        Assert.NotSame(a, hud.remainingTimeText(30, 1.2f));
+        Assert.Equal("00:28", hud.remainingTimeText(30, 1.2f));
+        Assert.Equal("10:05", hud.remainingTimeText(900, 294.5f));
     }
 
     [Theory]

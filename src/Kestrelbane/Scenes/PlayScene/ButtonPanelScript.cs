@@ -13,6 +13,21 @@ public sealed class ButtonPanelScript : Component
     public SceneObject? m_SoundffImage;
     public TextLabel? m_TimeText;
 
+    // The texts of the first ten minutes, made once, so play allocates nothing for the display; a longer
+    // time is formatted when its digits change.
+    private const int CACHED_SECONDS = 600;
+    private static readonly string[] s_TimeTexts = makeTimeTexts();
+
+    private static string[] makeTimeTexts()
+    {
+        var texts = new string[CACHED_SECONDS];
+        for (int i = 0; i < texts.Length; i++) texts[i] = format(i / 60, i % 60);
+        return texts;
+    }
+
+    private static string format(int _minutes, int _seconds) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", _minutes, _seconds);
+
     // The shown time, so the text is built only when a digit changes.
     private int m_ShownMinutes = int.MinValue;
     private int m_ShownSeconds = int.MinValue;
@@ -46,7 +61,8 @@ public sealed class ButtonPanelScript : Component
         {
             m_ShownMinutes = minutes;
             m_ShownSeconds = seconds;
-            m_ShownText = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
+            int total = minutes * 60 + seconds;
+            m_ShownText = minutes >= 0 && seconds is >= 0 and < 60 && total < CACHED_SECONDS ? s_TimeTexts[total] : format(minutes, seconds);
         }
         return m_ShownText;
     }
