@@ -33,6 +33,9 @@ public sealed class ClearRecordingTests
         Assert.Equal(GameState.PLAYING_AFTER_30_SEC, Global.m_CurrentGameState);
         f.Host.Step(1);
         Assert.Equal(GameState.CLEAR_____START, Global.m_CurrentGameState);
+        // save group 1 is written in every mode, EASY included
+        Assert.True(File.Exists(Path.Combine(f.World.DataDir, Global.m_ClearFlagFileName)));
+        Assert.True(File.Exists(Path.Combine(f.World.DataDir, Global.m_CouldPlayLevelNumMaxFileName_Hard)));
 
         int[] normalFlags = Global.m_ClearFlag_Normal, hardFlags = Global.m_ClearFlag_Hard;
         switch (mode)

@@ -198,8 +198,13 @@ public sealed class StateMachineTests
     {
         using var f = new FlowWorld();
         GameControllerScript.setCurrentGameState(before);
+        Global.m_LevelNum = 9;
         f.Host.SendPause();
         Assert.Equal(after, Global.m_CurrentGameState);
+        // saved in every state: the sound switch, the current levels and the difficulty
+        Assert.True(File.Exists(Path.Combine(f.World.DataDir, Global.m_LevelNumFileName)));
+        Assert.True(File.Exists(Path.Combine(f.World.DataDir, Global.m_DifficultyModeFileName)));
+        Assert.False(File.Exists(Path.Combine(f.World.DataDir, Global.m_ClearFlagFileName)));
         f.Host.SendResume();
         Assert.Equal(after, Global.m_CurrentGameState);
     }
