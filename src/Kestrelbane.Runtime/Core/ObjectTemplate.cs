@@ -178,16 +178,16 @@ internal static class TemplateReader
             throw new TemplateException($"{file}: {where}: a component needs a \"type\"");
         string typeName = tn.GetString()!;
         var type = ComponentRegistry.Find(typeName) ?? throw new TemplateException($"{file}: {where}: unknown component type \"{typeName}\"");
-        var spec = new ComponentSpec { Type = type };
+        var entry = new ComponentSpec { Type = type };
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "type") continue;
             string at = $"{file}: {where}: {typeName}.{p.Name}";
             var member = ComponentRegistry.FindMember(type, p.Name) ?? throw new TemplateException($"{at}: unknown field \"{p.Name}\"");
             Type mt = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            spec.Values.Add((member, ReadValue(p.Value, mt, at)));
+            entry.Values.Add((member, ReadValue(p.Value, mt, at)));
         }
-        return spec;
+        return entry;
     }
 
     private static ValueSpec ReadValue(JsonElement v, Type t, string at)
@@ -362,12 +362,12 @@ internal static class TemplateBuilder
 
     private static void AddComponents(SceneObject o, TemplateNode node, BuildState st, string file)
     {
-        foreach (var spec in node.Components)
+        foreach (var entry in node.Components)
         {
-            var c = (Component)Activator.CreateInstance(spec.Type)!;
+            var c = (Component)Activator.CreateInstance(entry.Type)!;
             o.AttachComponent(c);
             st.Components.Add(c);
-            foreach (var (member, value) in spec.Values)
+            foreach (var (member, value) in entry.Values)
             {
                 if (value is LiteralValue) Set(c, member, value.Resolve(MemberType(member), _ => null, out _));
                 else st.Pending.Add((c, member, value, o, null, file));
