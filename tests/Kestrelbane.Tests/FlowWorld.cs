@@ -45,7 +45,8 @@ public sealed class FlowWorld : IDisposable
     private static string Level(string name, string markerPosition, bool marker = true) =>
         "{ \"name\": \"" + name + "\", \"children\": [" +
         (marker ? "{ \"name\": \"Plane\", \"position\": " + markerPosition + " }," : "") +
-        "{ \"name\": \"Goal\", \"tag\": \"Goal\", \"position\": [0, 4] } ] }";
+        "{ \"name\": \"Goal\", \"tag\": \"Goal\", \"layer\": \"Goal\", \"position\": [0, 4], " +
+        "\"components\": [ { \"type\": \"BoxCollider\", \"size\": [0.3, 0.3] } ] } ] }";
 
     private static string BuildRoot()
     {
