@@ -16,6 +16,7 @@ public sealed class PlaneContactTests
         {
             Global.m_After30secFlag = true;
             GameControllerScript.setCurrentGameState(state);
+            StillMissile(2.5f, 4.5f); // keeps the field from counting as empty
         }
         f.Host.Step(1);
         return f;
