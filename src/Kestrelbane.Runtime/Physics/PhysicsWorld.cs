@@ -213,6 +213,7 @@ internal sealed class PhysicsWorld
 
         _queried.Clear();
         var g = PhysicsSettings.Current.Gravity;
+        BodyHandle? teleported = null;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var h = _bodies[i];
@@ -220,7 +221,7 @@ internal sealed class PhysicsWorld
             bool resized = RefreshShapes(h);
             var t = h.Owner.Transform;
             bool moved = t.PlacementVersion != h.SeenPlacement || resized || h.ProxiesStale;
-            if (moved) Teleport(h);
+            if (moved) { Teleport(h); teleported = h; }
             var type = h.Body.BodyType;
             if (type == BodyType.Kinematic || (type == BodyType.Static && moved)) _queried.Add(h);
             if (h.CustomGravity && type == BodyType.Dynamic)
@@ -228,6 +229,16 @@ internal sealed class PhysicsWorld
                 var v = h.Body.LinearVelocity;
                 h.Body.LinearVelocity = new AVec(v.X + g.X * h.GravityScale * dt, v.Y + g.Y * h.GravityScale * dt);
             }
+        }
+
+        // Pairs that a teleport brought together are made now, so they touch in this very step (the engine
+        // would otherwise make them only at the end of it, one step late: a collider placed by position each
+        // frame, like the plane's collider string, would never be seen touching anything).
+        if (teleported != null)
+        {
+            var b = teleported.Body;
+            var p = b.Position;
+            b.SetTransform(ref p, b.Rotation);
         }
 
         world.Gravity = new AVec(g.X, g.Y);
