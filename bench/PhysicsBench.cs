@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Kestrelbane.Runtime;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Kestrelbane.Bench;
+
+// Components of the benchmark's play field (the scene data names them).
+
+/// <summary>Counts contacts and trigger entries without allocating.</summary>
+public sealed class BenchContactCounter : Component
+{
+    public static int Count;
+    protected internal override void OnContact(in Contact c) => Count++;
+    protected internal override void OnTriggerEntry(in Contact c) => Count++;
+}
+
+/// <summary>Pulses its object's scale every fixed step, as a moving block does.</summary>
+public sealed class BenchPulse : Component
+{
+    public float Phase;
+    private int _steps;
+    protected internal override void OnFixedStep()
+    {
+        float s = 1f + 0.25f * MathF.Sin(Phase + _steps++ * 0.05f);
+        Transform.LocalScale = new Vec3(s, s, 1);
+    }
+}
+
+/// <summary>Moves its object by position every fixed step (the plane, the collider string).</summary>
+public sealed class BenchPathMover : Component
+{
+    public float Radius = 6;
+    public float Speed = 1;
+    private int _steps;
+    protected internal override void OnFixedStep()
+    {
+        float t = _steps++ / 60f * Speed;
+        Transform.LocalPosition = new Vec3(Radius * MathF.Sin(t), Radius * 0.5f * MathF.Sin(2 * t), 0);
+    }
+}
+
+/// <summary>Takes pooled children out of play and puts them back elsewhere with a new scale and speed.</summary>
+public sealed class BenchRecycler : Component
+{
+    public int PerStep = 3;
+    private int _next;
+    private uint _seed = 12345;
+    protected internal override void OnFixedStep()
+    {
+        var items = SceneObject.Children;
+        for (int k = 0; k < PerStep && items.Count > 0; k++)
+        {
+            var o = items[_next++ % items.Count];
+            o.SetActive(false);
+            o.Transform.LocalPosition = new Vec3(Rand(-8, 8), Rand(-8, 8), 0);
+            float s = Rand(0.6f, 1.4f);
+            o.Transform.LocalScale = new Vec3(s, s, 1);
+            o.SetActive(true);
+            var body = o.GetComponent<RigidBody>();
+            if (body != null) body.Velocity = new Vec2(Rand(-6, 6), Rand(-6, 6));
+        }
+    }
+
+    private float Rand(float a, float b)
+    {
+        _seed = _seed * 1664525u + 1013904223u;
+        return a + (b - a) * (_seed >> 8) / 16777216f;
+    }
+}
+
+/// <summary>
+/// Our physics step (with contact notices, pooling by activation, resizing, position-moved colliders) on a busy
+/// play field, against a bare engine world holding the same bodies with the same settings; interleaved blocks,
+/// medians per step, printed as a ratio. Then the bytes our whole headless frame allocates after warm-up.
+/// </summary>
+public static class PhysicsBench
+{
+    private const float Dt = 1f / 60f;
+    private const int Missiles = 500, Particles = 300, Blocks = 12;
+
+    private struct BodySpec { public float X, Y, Vx, Vy; }
+
+    private const string Settings = """
+    { "gravity": [0, -9.81],
+      "layers": ["Default", "Wall", "Missile", "Particle", "Block", "Plane", "String"],
+      "collisions": { "Wall": ["Missile", "Particle", "Plane", "String"], "Block": ["Missile", "Particle", "Plane", "String"],
+                      "Plane": ["Missile"], "String": ["Missile"] } }
+    """;
+
+    private static (BodySpec[] missiles, BodySpec[] particles) Specs()
+    {
+        uint seed = 777;
+        float R(float a, float b) { seed = seed * 1664525u + 1013904223u; return a + (b - a) * (seed >> 8) / 16777216f; }
+        var m = new BodySpec[Missiles];
+        for (int i = 0; i < m.Length; i++) m[i] = new BodySpec { X = R(-9, 9), Y = R(-9, 9), Vx = R(-6, 6), Vy = R(-6, 6) };
+        var p = new BodySpec[Particles];
+        for (int i = 0; i < p.Length; i++) p[i] = new BodySpec { X = R(-9, 9), Y = R(-9, 9), Vx = R(-4, 4), Vy = R(-4, 4) };
+        return (m, p);
+    }
+
+    private static readonly (string Name, float X, float Y, float W, float H)[] Walls =
+        [("Top", 0, 10.5f, 22, 1), ("Bottom", 0, -10.5f, 22, 1), ("Left", -10.5f, 0, 1, 22), ("Right", 10.5f, 0, 1, 22)];
+
+    private static (float X, float Y) BlockPlace(int i) => (-7.5f + (i % 4) * 5, -5 + (i / 4) * 5);
+
+    private static string F(float v) => v.ToString("0.####", CultureInfo.InvariantCulture);
+
+    private static string SceneJson()
+    {
+        var (missiles, particles) = Specs();
+        var sb = new StringBuilder();
+        sb.Append("""{ "name": "Bench", "objects": [ { "name": "Main Camera", "position": [0,0,-10], "components": [ { "type": "OrthoCamera" } ] }""");
+        foreach (var w in Walls)
+            sb.Append($$""", { "name": "{{w.Name}}", "layer": "Wall", "position": [{{F(w.X)}}, {{F(w.Y)}}], "components": [ { "type": "BoxCollider", "Size": [{{F(w.W)}}, {{F(w.H)}}], "Restitution": 1, "Friction": 0 }, { "type": "BenchContactCounter" } ] }""");
+        sb.Append(""", { "name": "Missiles", "components": [ { "type": "BenchRecycler", "PerStep": 3 } ], "children": [""");
+        for (int i = 0; i < missiles.Length; i++)
+        {
+            var s = missiles[i];
+            if (i > 0) sb.Append(',');
+            sb.Append($$"""{ "name": "M{{i}}", "tag": "MissileBlock", "layer": "Missile", "position": [{{F(s.X)}}, {{F(s.Y)}}], "components": [ { "type": "RigidBody", "Kind": "Dynamic", "GravityScale": 0, "FixedRotation": true, "Velocity": [{{F(s.Vx)}}, {{F(s.Vy)}}] }, { "type": "BoxCollider", "Size": [0.2, 0.2], "Restitution": 1, "Friction": 0 }, { "type": "BenchContactCounter" } ] }""");
+        }
+        sb.Append("] }");
+        sb.Append(""", { "name": "Particles", "components": [ { "type": "BenchRecycler", "PerStep": 2 } ], "children": [""");
+        for (int i = 0; i < particles.Length; i++)
+        {
+            var s = particles[i];
+            if (i > 0) sb.Append(',');
+            sb.Append($$"""{ "name": "P{{i}}", "tag": "Particle", "layer": "Particle", "position": [{{F(s.X)}}, {{F(s.Y)}}], "components": [ { "type": "RigidBody", "Kind": "Dynamic", "LinearDrag": 0.5, "Velocity": [{{F(s.Vx)}}, {{F(s.Vy)}}] }, { "type": "CircleCollider", "Radius": 0.05, "Restitution": 0.5 } ] }""");
+        }
+        sb.Append("] }");
+        for (int i = 0; i < Blocks; i++)
+        {
+            var (x, y) = BlockPlace(i);
+            sb.Append($$""", { "name": "B{{i}}", "tag": "MoveBlock", "layer": "Block", "position": [{{F(x)}}, {{F(y)}}], "components": [ { "type": "RigidBody", "Kind": "Kinematic", "AngularVelocity": {{F(30 + 10 * i)}} }, { "type": "BoxCollider", "Size": [1.5, 0.5] }, { "type": "BenchPulse", "Phase": {{F(i)}} }, { "type": "BenchContactCounter" } ] }""");
+        }
+        sb.Append(""", { "name": "Plane", "tag": "Plane", "layer": "Plane", "components": [ { "type": "BenchPathMover", "Radius": 6, "Speed": 1.3 }, { "type": "BoxCollider", "Size": [0.4, 0.4] }, { "type": "BenchContactCounter" } ] }""");
+        sb.Append(""", { "name": "String", "layer": "String", "components": [ { "type": "BenchPathMover", "Radius": 7, "Speed": 0.7 }, { "type": "BoxCollider", "Size": [0.3, 2], "IsTrigger": true }, { "type": "BenchContactCounter" } ] }""");
+        sb.Append("] }");
+        return sb.ToString();
+    }
+
+    /// <summary>The same bodies straight in the engine: categories, no time of impact for static and kinematic bodies.</summary>
+    private sealed class BareWorld
+    {
+        public readonly World World;
+        private readonly Body _plane, _string;
+        private int _steps;
+
+        public BareWorld()
+        {
+            World = new World(new AVec(0, -9.81f));
+            var (missiles, particles) = Specs();
+            Category wall = Category.Cat2, missile = Category.Cat3, particle = Category.Cat4, block = Category.Cat5, plane = Category.Cat6, str = Category.Cat7;
+            foreach (var w in Walls)
+            {
+                var b = World.CreateBody(new AVec(w.X, w.Y), 0, BodyType.Static);
+                b.IgnoreCCD = true;
+                Filter(b.CreateRectangle(w.W, w.H, 1, AVec.Zero), wall, missile | particle | plane | str, 1, 0);
+            }
+            foreach (var s in missiles)
+            {
+                var b = World.CreateBody(new AVec(s.X, s.Y), 0, BodyType.Dynamic);
+                b.IgnoreGravity = true;
+                b.FixedRotation = true;
+                b.AngularDamping = 0.05f;
+                Filter(b.CreateRectangle(0.2f, 0.2f, 1, AVec.Zero), missile, wall | block | plane | str, 1, 0);
+                b.Mass = 1;
+                b.LinearVelocity = new AVec(s.Vx, s.Vy);
+            }
+            foreach (var s in particles)
+            {
+                var b = World.CreateBody(new AVec(s.X, s.Y), 0, BodyType.Dynamic);
+                b.LinearDamping = 0.5f;
+                b.AngularDamping = 0.05f;
+                Filter(b.CreateCircle(0.05f, 1), particle, wall | block, 0.5f, 0.4f);
+                b.Mass = 1;
+                b.LinearVelocity = new AVec(s.Vx, s.Vy);
+            }
+            for (int i = 0; i < Blocks; i++)
+            {
+                var (x, y) = BlockPlace(i);
+                var b = World.CreateBody(new AVec(x, y), 0, BodyType.Kinematic);
+                b.IgnoreCCD = true;
+                Filter(b.CreateRectangle(1.5f, 0.5f, 1, AVec.Zero), block, missile | particle | plane | str, 0, 0.4f);
+                b.AngularVelocity = (30 + 10 * i) * MathF.PI / 180;
+            }
+            _plane = World.CreateBody(AVec.Zero, 0, BodyType.Static);
+            _plane.IgnoreCCD = true;
+            Filter(_plane.CreateRectangle(0.4f, 0.4f, 1, AVec.Zero), plane, missile | wall | block, 0, 0.4f);
+            _string = World.CreateBody(AVec.Zero, 0, BodyType.Static);
+            _string.IgnoreCCD = true;
+            Filter(_string.CreateRectangle(0.3f, 2, 1, AVec.Zero), str, missile | wall | block, 0, 0.4f);
+        }
+
+        private static void Filter(Fixture f, Category cat, Category with, float restitution, float friction)
+        {
+            f.CollisionCategories = cat;
+            f.CollidesWith = with;
+            f.Restitution = restitution;
+            f.Friction = friction;
+        }
+
+        public void Step()
+        {
+            float t = _steps / 60f;
+            var p = new AVec(6 * MathF.Sin(t * 1.3f), 3 * MathF.Sin(2 * t * 1.3f));
+            _plane.SetTransformIgnoreContacts(ref p, 0);
+            var s = new AVec(7 * MathF.Sin(t * 0.7f), 3.5f * MathF.Sin(2 * t * 0.7f));
+            _string.SetTransformIgnoreContacts(ref s, 0);
+            _steps++;
+            World.Step(Dt);
+        }
+    }
+
+    public static void Run(bool quick)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "kb-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Scenes"));
+        File.WriteAllText(Path.Combine(root, "Scenes", "Bench.json"), SceneJson());
+        File.WriteAllText(Path.Combine(root, "PhysicsSettings.json"), Settings);
+        Log.ToStdout = false;
+        var options = new HostOptions
+        {
+            ResourceRoot = root, SceneName = "Bench", Seed = 1, LogToFile = false,
+            DataDirectory = Path.Combine(root, "data"), StartUtc = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc),
+        };
+        options.ComponentAssemblies.Add(typeof(PhysicsBench).Assembly);
+        using var host = new HeadlessHost(options);
+        try
+        {
+            var scene = host.Scene;
+            var bare = new BareWorld();
+            int warm = quick ? 120 : 600;
+            host.Step(warm);
+            for (int i = 0; i < warm; i++) bare.Step();
+
+            int blocks = quick ? 10 : 40, perBlock = 50;
+            var ours = new double[blocks];
+            var theirs = new double[blocks];
+            double tick = 1000.0 / Stopwatch.Frequency;
+            for (int b = 0; b < blocks; b++)
+            {
+                // Our side: the components' fixed steps stay outside the timing; the physics step and its notices inside.
+                long ourTicks = 0;
+                for (int i = 0; i < perBlock; i++)
+                {
+                    scene.RunFixedSteps();
+                    long t0 = Stopwatch.GetTimestamp();
+                    scene.Physics.Step(Dt);
+                    scene.Physics.DeliverNotices();
+                    ourTicks += Stopwatch.GetTimestamp() - t0;
+                }
+                long t1 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < perBlock; i++) bare.Step();
+                long bareTicks = Stopwatch.GetTimestamp() - t1;
+                ours[b] = ourTicks * tick / perBlock;
+                theirs[b] = bareTicks * tick / perBlock;
+            }
+            double ourMedian = Median(ours), bareMedian = Median(theirs);
+            Console.WriteLine($"  bodies: ours {scene.Physics.BodyCount}, bare {bare.World.BodyList.Count}; contacts: ours {scene.Physics.Engine!.ContactManager.ContactCount}, bare {bare.World.ContactManager.ContactCount}");
+            Console.WriteLine($"  step with notices and pooling: {ourMedian:0.000} ms median; bare engine step: {bareMedian:0.000} ms median");
+            Console.WriteLine($"  ratio: {ourMedian / bareMedian:0.00}x (target <= 1.15x)");
+
+            int frames = 2000;
+            int gen0 = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(frames);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            int collections = GC.CollectionCount(0) - gen0;
+            Console.WriteLine($"  whole headless frame after warm-up: {(double)allocated / frames:0.##} B allocated per frame over {frames} frames, {collections} gen-0 collections (target 0)");
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static double Median(double[] values)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        int n = copy.Length;
+        return n % 2 == 1 ? copy[n / 2] : (copy[n / 2 - 1] + copy[n / 2]) / 2;
+    }
+}
