@@ -147,7 +147,36 @@ public static class PhysicsBench
     {
         public readonly World World;
         private readonly Body _plane, _string;
+        private readonly List<Body> _missiles = new(), _particles = new();
+        private readonly Recycler _missileRecycler = new(3), _particleRecycler = new(2);
         private int _steps;
+
+        /// <summary>The same pooling as <see cref="BenchRecycler"/>, straight on the engine's bodies.</summary>
+        private sealed class Recycler(int perStep)
+        {
+            private int _next;
+            private uint _seed = 12345;
+
+            public void Step(List<Body> items)
+            {
+                for (int k = 0; k < perStep; k++)
+                {
+                    var b = items[_next++ % items.Count];
+                    b.Enabled = false;
+                    var p = new AVec(Rand(-8, 8), Rand(-8, 8));
+                    Rand(0.6f, 1.4f); // the scale our side applies
+                    b.SetTransformIgnoreContacts(ref p, 0);
+                    b.Enabled = true;
+                    b.LinearVelocity = new AVec(Rand(-6, 6), Rand(-6, 6));
+                }
+            }
+
+            private float Rand(float a, float b)
+            {
+                _seed = _seed * 1664525u + 1013904223u;
+                return a + (b - a) * (_seed >> 8) / 16777216f;
+            }
+        }
 
         public BareWorld()
         {
@@ -169,6 +198,7 @@ public static class PhysicsBench
                 Filter(b.CreateRectangle(0.2f, 0.2f, 1, AVec.Zero), missile, wall | block | plane | str, 1, 0);
                 b.Mass = 1;
                 b.LinearVelocity = new AVec(s.Vx, s.Vy);
+                _missiles.Add(b);
             }
             foreach (var s in particles)
             {
@@ -178,6 +208,7 @@ public static class PhysicsBench
                 Filter(b.CreateCircle(0.05f, 1), particle, wall | block, 0.5f, 0.4f);
                 b.Mass = 1;
                 b.LinearVelocity = new AVec(s.Vx, s.Vy);
+                _particles.Add(b);
             }
             for (int i = 0; i < Blocks; i++)
             {
@@ -193,6 +224,8 @@ public static class PhysicsBench
             _string = World.CreateBody(AVec.Zero, 0, BodyType.Static);
             _string.IgnoreCCD = true;
             Filter(_string.CreateRectangle(0.3f, 2, 1, AVec.Zero), str, missile | wall | block, 0, 0.4f);
+            // The collider string pushes nothing on our side either.
+            World.ContactManager.PreSolve = (c, ref _) => { if (c.FixtureA.Body == _string || c.FixtureB.Body == _string) c.Enabled = false; };
         }
 
         private static void Filter(Fixture f, Category cat, Category with, float restitution, float friction)
@@ -205,6 +238,8 @@ public static class PhysicsBench
 
         public void Step()
         {
+            _missileRecycler.Step(_missiles);
+            _particleRecycler.Step(_particles);
             float t = _steps / 60f;
             var p = new AVec(6 * MathF.Sin(t * 1.3f), 3 * MathF.Sin(2 * t * 1.3f));
             _plane.SetTransformIgnoreContacts(ref p, 0);
