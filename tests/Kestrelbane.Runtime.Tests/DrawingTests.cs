@@ -1,0 +1,260 @@
+using Kestrelbane.Runtime;
+
+namespace Kestrelbane.Runtime.Tests;
+
+/// <summary>The window host's pure pieces: letterboxing, pointer mapping, atlas packing, sprite order, sprite corners, text placement, button looks.</summary>
+public class PictureLayoutTests
+{
+    [Theory]
+    [InlineData(540, 960, 540, 960, 0, 0, 540, 960)]      // exact fit
+    [InlineData(1080, 1920, 540, 960, 0, 0, 1080, 1920)]  // same aspect, bigger
+    [InlineData(900, 700, 540, 960, 253, 0, 394, 700)]    // wide window: bars left and right
+    [InlineData(540, 1200, 540, 960, 0, 120, 540, 960)]   // tall window: bars above and below
+    [InlineData(1280, 1024, 1080, 1920, 352, 0, 576, 1024)]
+    [InlineData(0, 700, 540, 960, 0, 0, 1, 1)]            // a minimised window has no area
+    public void Fit_keeps_the_aspect_centred(int ww, int wh, int aw, int ah, int x, int y, int w, int h)
+    {
+        Assert.Equal(new PictureBox(x, y, w, h), PictureBox.Fit(ww, wh, aw, ah));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 960f)]       // the picture's top-left corner
+    [InlineData(540f, 960f, 540f, 0f)]   // its bottom-right corner
+    [InlineData(270f, 480f, 270f, 480f)]
+    [InlineData(-10f, 980f, -10f, -20f)] // outside the picture stays outside, unclamped
+    public void Window_points_map_to_picture_pixels_with_the_origin_bottom_left(float px, float py, float ex, float ey)
+    {
+        var box = new PictureBox(100, 30, 540, 960);
+        var p = box.WindowToPicture(px + 100, py + 30);
+        Assert.Equal(new Vec2(ex, ey), p);
+        Assert.Equal(px + 100, box.PictureToWindowX(p.X));
+        Assert.Equal(py + 30, box.PictureToWindowY(p.Y));
+    }
+
+    [Fact]
+    public void Picture_rectangles_flip_to_window_rectangles()
+    {
+        var box = new PictureBox(10, 20, 540, 960);
+        Assert.Equal(new Rect(10, 20, 100, 50), box.PictureToWindow(new Rect(0, 910, 100, 50)));
+        Assert.Equal(new Rect(15, 25, 310, 80), box.TopLeftToWindow(new Rect(5, 5, 310, 80)));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1f, 1920, 1080, 540, 960)]
+    [InlineData(540, 960, 2f, 3840, 2160, 1080, 1920)]   // high-DPI display: scaled up
+    [InlineData(540, 960, 1f, 1280, 800, 418, 744)]      // monitor too short: shrunk, aspect kept
+    [InlineData(540, 960, float.NaN, 1920, 1080, 540, 960)]
+    [InlineData(540, 960, 0f, 0, 0, 540, 960)]           // no monitor figures: as asked
+    public void Initial_window_size_follows_the_display_scale_and_fits_the_monitor(int pw, int ph, float dpi, int mw, int mh, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), WindowSizing.Initial(pw, ph, dpi, mw, mh));
+    }
+}
+
+public class AtlasPackerTests
+{
+    [Fact]
+    public void Packed_rectangles_stay_inside_the_page_and_never_overlap()
+    {
+        var packer = new ShelfPacker(256, 256);
+        var placed = new List<(int X, int Y, int W, int H)>();
+        var rng = new Random(7);
+        while (true)
+        {
+            int w = rng.Next(4, 60), h = rng.Next(4, 60);
+            if (!packer.TryAdd(w, h, out int x, out int y)) break;
+            placed.Add((x, y, w, h));
+        }
+        Assert.True(placed.Count > 10);
+        foreach (var a in placed) Assert.True(a.X >= 0 && a.Y >= 0 && a.X + a.W <= 256 && a.Y + a.H <= 256, $"{a} leaves the page");
+        for (int i = 0; i < placed.Count; i++)
+            for (int j = i + 1; j < placed.Count; j++)
+            {
+                var (a, b) = (placed[i], placed[j]);
+                bool apart = a.X + a.W <= b.X || b.X + b.W <= a.X || a.Y + a.H <= b.Y || b.Y + b.H <= a.Y;
+                Assert.True(apart, $"{a} overlaps {b}");
+            }
+    }
+
+    [Theory]
+    [InlineData(257, 10)]
+    [InlineData(10, 257)]
+    [InlineData(0, 10)]
+    public void A_rectangle_that_cannot_fit_is_refused(int w, int h)
+    {
+        Assert.False(new ShelfPacker(256, 256).TryAdd(w, h, out _, out _));
+    }
+
+    [Fact]
+    public void A_full_page_refuses_more_and_a_bigger_page_is_asked_for()
+    {
+        var packer = new ShelfPacker(64, 64);
+        for (int i = 0; i < 4; i++) Assert.True(packer.TryAdd(32, 32, out _, out _));
+        Assert.False(packer.TryAdd(32, 32, out _, out _));
+        Assert.Equal(1024, ShelfPacker.SideFor(100, 1024, 8192));
+        Assert.Equal(2048, ShelfPacker.SideFor(1024 * 1024, 1024, 8192));
+        Assert.Equal(8192, ShelfPacker.SideFor(long.MaxValue / 8, 1024, 8192));
+    }
+}
+
+[Collection("host")]
+public class SpriteQueueTests
+{
+    private const string Png1x1 = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==";
+
+    private static TestWorld World() => new(
+        """
+        { "name": "T", "objects": [
+          { "name": "Main Camera", "position": [0,0,-10], "components": [ { "type": "OrthoCamera" } ] },
+          { "name": "A", "components": [ { "type": "SpriteRenderer", "sprite": "S/dot", "sortingOrder": 5 } ] },
+          { "name": "B", "components": [ { "type": "SpriteRenderer", "sprite": "S/dot", "sortingOrder": -1 } ] },
+          { "name": "C", "components": [ { "type": "SpriteRenderer", "sprite": "S/dot", "sortingOrder": 5 } ] },
+          { "name": "D", "components": [ { "type": "SpriteRenderer", "sprite": "S/dot" } ] },
+          { "name": "Off", "active": false, "components": [ { "type": "SpriteRenderer", "sprite": "S/dot" } ] },
+          { "name": "NoSprite", "components": [ { "type": "SpriteRenderer" } ] },
+          { "name": "Clear", "components": [ { "type": "SpriteRenderer", "sprite": "S/dot", "colour": "#ffffff00" } ] }
+        ] }
+        """, files: w => { Directory.CreateDirectory(Path.Combine(w.Root, "S")); File.WriteAllBytes(Path.Combine(w.Root, "S", "dot.png"), Convert.FromBase64String(Png1x1)); });
+
+    private static string Names(SpriteQueue q)
+    {
+        var names = new List<string>();
+        for (int i = 0; i < q.Count; i++) names.Add(q[i].SceneObject.Name);
+        return string.Join(",", names);
+    }
+
+    [Fact]
+    public void Live_sprites_draw_by_sorting_order_then_creation_order()
+    {
+        using var w = World();
+        var q = new SpriteQueue();
+        q.Collect(w.Scene);
+        Assert.Equal("B,D,A,C", Names(q));
+
+        w.Host.Find("A")!.GetComponent<SpriteRenderer>()!.SortingOrder = -5;
+        w.Host.Find("D")!.GetComponent<SpriteRenderer>()!.Enabled = false;
+        w.Host.Find("Off")!.SetActive(true);
+        q.Collect(w.Scene);
+        Assert.Equal("A,B,Off,C", Names(q));
+    }
+
+    [Fact]
+    public void Collecting_again_allocates_nothing()
+    {
+        using var w = World();
+        var q = new SpriteQueue();
+        q.Collect(w.Scene);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) q.Collect(w.Scene);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class SpriteCornerTests
+{
+    // A 540x960 picture at (10, 20) in the window; camera half-height 5: 96 pixels per unit.
+    private static readonly PictureBox Box = new(10, 20, 540, 960);
+
+    [Theory]
+    // x, y, degrees, scale x, scale y → top-left corner and bottom-right corner in the window
+    [InlineData(0f, 0f, 0f, 1f, 1f, 232f, 452f, 328f, 548f)]     // one unit square at the centre
+    [InlineData(1f, 2f, 0f, 1f, 1f, 328f, 260f, 424f, 356f)]     // moved right 1, up 2 (window y goes down)
+    [InlineData(0f, 0f, 90f, 1f, 1f, 232f, 548f, 328f, 452f)]    // a quarter turn counter-clockwise: top-left goes bottom-left
+    [InlineData(0f, 0f, 0f, 2f, 0.5f, 184f, 476f, 376f, 524f)]   // stretched
+    [InlineData(0f, 0f, 0f, -1f, 1f, 328f, 452f, 232f, 548f)]    // mirrored: left and right swap
+    public void Sprite_corners_follow_the_world_placement(float x, float y, float deg, float sx, float sy, float tlx, float tly, float brx, float bry)
+    {
+        var view = WorldToWindow.For(Box, new Vec3(0, 0, -10), 5);
+        var m = Affine2.FromTrs(x, y, deg, sx, sy);
+        view.Corners(m, 0.5f, 0.5f, out var tl, out _, out var br, out _);
+        Assert.Equal(tlx, tl.X, 3);
+        Assert.Equal(tly, tl.Y, 3);
+        Assert.Equal(brx, br.X, 3);
+        Assert.Equal(bry, br.Y, 3);
+    }
+
+    [Fact]
+    public void The_camera_position_is_the_picture_centre()
+    {
+        var view = WorldToWindow.For(Box, new Vec3(3, -2, -10), 5);
+        var p = view.Apply(3, -2);
+        Assert.Equal(10 + 270f, p.X, 3);
+        Assert.Equal(20 + 480f, p.Y, 3);
+    }
+}
+
+public class TextLayoutTests
+{
+    [Theory]
+    [InlineData(TextAlign.Left, TextVerticalAlign.Top, 10f, 20f)]
+    [InlineData(TextAlign.Centre, TextVerticalAlign.Middle, 60f, 45f)]
+    [InlineData(TextAlign.Right, TextVerticalAlign.Bottom, 110f, 70f)]
+    public void Text_is_placed_by_its_alignment(TextAlign a, TextVerticalAlign v, float x, float y)
+    {
+        Assert.Equal(new Vec2(x, y), TextLayout.Place(new Rect(10, 20, 200, 80), 100, 30, a, v));
+    }
+
+    [Theory]
+    [InlineData(48f, 100f, 200f, 48f)]  // fits: as asked
+    [InlineData(48f, 400f, 200f, 24f)]  // twice too wide: half the size
+    [InlineData(48f, 4800f, 200f, 8f)]  // never below the minimum
+    [InlineData(6f, 400f, 200f, 6f)]    // already below the minimum: left alone
+    public void Text_too_wide_for_its_area_is_drawn_smaller(float size, float width, float area, float expected)
+    {
+        Assert.Equal(expected, TextLayout.FitSize(size, width, area), 3);
+    }
+}
+
+public class PointerReaderTests
+{
+    // One letter per poll: D held (went down since the last poll), H still held, U up, T went down and up
+    // again between two polls. Out: held, pressed, released for each frame.
+    [Theory]
+    [InlineData("DHUU", "HP. H.. ..R ...")]   // an ordinary press, hold and release
+    [InlineData("TU", "HP. ..R")]             // a quick tap: pressed now, released next frame
+    [InlineData("TH", "HP. H..")]             // tapped and then held: one press, still held
+    [InlineData("UU", "... ...")]
+    public void Polled_mouse_states_become_press_and_release_frames(string polls, string expected)
+    {
+        var r = new PointerReader();
+        var got = new List<string>();
+        foreach (char c in polls)
+        {
+            var s = r.Next(c is 'D' or 'H', c is 'D' or 'T', new Vec2(1, 2));
+            got.Add($"{(s.Held ? "H" : ".")}{(s.Pressed ? "P" : ".")}{(s.Released ? "R" : ".")}");
+        }
+        Assert.Equal(expected, string.Join(" ", got));
+    }
+}
+
+[Collection("host")]
+public class ButtonLookTests
+{
+    [Fact]
+    public void A_held_button_is_darker_and_smaller_about_its_centre_and_a_hovered_one_lighter()
+    {
+        using var w = new TestWorld(
+            """
+            { "name": "T", "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas", "referenceWidth": 540, "referenceHeight": 960 } ], "children": [
+              { "name": "B", "components": [ { "type": "PanelRect", "sizeOffset": [200, 100] }, { "type": "PanelButton" } ], "children": [
+                { "name": "Label", "components": [ { "type": "PanelRect" }, { "type": "TextLabel", "text": "GO" } ] } ] } ] } ] }
+            """);
+        var button = w.Host.Find("Canvas/B")!.GetComponent<PanelButton>()!;
+        var label = w.Host.Find("Canvas/B/Label")!;
+        Assert.True(ButtonLook.For(label).IsPlain);
+
+        button.IsPressed = true;
+        var look = ButtonLook.For(label);
+        var box = new PictureBox(0, 0, 540, 960);
+        var r = look.Apply(box.PictureToWindow(button.GetComponent<PanelRect>()!.ScreenRect), box);
+        Assert.Equal(new Rect(270 - 94, 480 - 47, 188, 94), r);
+        Assert.Equal(new Colour(0.78f, 0.78f, 0.78f, 1), look.Tint(Colour.White));
+
+        button.IsPressed = false;
+        button.IsHovered = true;
+        Assert.True(ButtonLook.For(label).Tint(new Colour(0.5f, 0.5f, 0.5f)).R > 0.5f);
+
+        button.Interactable = false;
+        Assert.True(ButtonLook.For(label).Tint(Colour.White).R < 0.6f);
+    }
+}
