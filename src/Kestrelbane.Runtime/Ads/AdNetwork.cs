@@ -1,0 +1,468 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Kestrelbane.Runtime.Ads;
+
+/// <summary>Something the network raises notices for; once destroyed, its pending notices are dropped.</summary>
+internal interface IAdObject
+{
+    bool IsDestroyed { get; }
+}
+
+/// <summary>
+/// The simulated ad network. It serves its own house ads, draws them over the game (banners at their
+/// sizes and places, full-screen interstitials and rewarded ads) and raises its notices on worker
+/// threads, as a real network's may.
+/// <para>
+/// Timing: every latency runs on the host's clock. Once per frame, on the main thread, the network's
+/// overlay checks which notices are due, hands them in due order to a worker thread that raises them,
+/// and waits for that worker before the frame goes on. A handler that passes its work to the main-thread
+/// queue therefore sees it run at the start of the next frame, in a headless run always the same frame.
+/// </para>
+/// <para>Starting a host forgets every ad, banner and pending notice.</para>
+/// </summary>
+public static class AdNetwork
+{
+    /// <summary>The network's fixed publisher prefix: an ad unit id is the prefix, 16 digits, "/", 10 digits.</summary>
+    public const string PublisherPrefix = "house-app-pub-";
+
+    /// <summary>How long a frame waits at most for the handlers of its notices.</summary>
+    public static readonly TimeSpan NoticeWaitLimit = TimeSpan.FromSeconds(2);
+
+    internal static readonly object Gate = new();
+    private static readonly List<Notice> Pending = new();
+    private static readonly List<Banner> Banners = new();
+    private static readonly List<Action<AdNetworkStatus>> InitWaiters = new();
+    private static readonly NoticeWorker[] Workers = [new("ad notices 1"), new("ad notices 2")];
+    private static readonly Lazy<string> Device = new(ComputeDeviceId);
+
+    private static long _sequence;
+    private static volatile int _generation;
+    private static int _nextWorker;
+    private static HouseAdOverlay? _overlay;
+    private static GameHost? _attachedHost;
+    private static int _mainThreadId;
+    private static int _initState; // 0 not asked, 1 running, 2 done
+    private static string[] _testDevices = [];
+    private static ulong _random;
+    private static int _creativeCursor;
+    private static FullScreenAd? _showing;
+    private static bool _closeArmed;
+    private static bool _pointerOwned;
+    private static bool _captures;
+    private static bool _rawHeld;
+    private static Vec2 _rawPosition;
+
+    static AdNetwork()
+    {
+        Reset();
+        StaticState.Register(Reset);
+    }
+
+    /// <summary>True once the initialisation has completed.</summary>
+    public static bool IsInitialised { get { lock (Gate) return _initState == 2; } }
+
+    /// <summary>This device's id, 32 hexadecimal digits, for the test-device list.</summary>
+    public static string DeviceId => Device.Value;
+
+    /// <summary>True when this device is in the test-device list: its ads carry a "Test ad" badge.</summary>
+    public static bool IsTestDevice { get { lock (Gate) return Array.IndexOf(_testDevices, DeviceId) >= 0; } }
+
+    /// <summary>The test devices of the request settings in force.</summary>
+    public static IReadOnlyList<string> TestDevices { get { lock (Gate) return _testDevices; } }
+
+    /// <summary>True while an interstitial or a rewarded ad covers the screen.</summary>
+    public static bool IsFullScreenAdShowing { get { lock (Gate) return _showing != null; } }
+
+    /// <summary>The full-screen ad on the screen, if any.</summary>
+    public static FullScreenAd? ShowingAd { get { lock (Gate) return _showing; } }
+
+    /// <summary>Notices waiting for their time.</summary>
+    public static int PendingNotices { get { lock (Gate) return Pending.Count; } }
+
+    /// <summary>
+    /// Starts the network. <paramref name="whenDone"/> is called on a worker thread once it is ready
+    /// (again, soon, if it already is).
+    /// </summary>
+    public static void Initialise(Action<AdNetworkStatus>? whenDone)
+    {
+        lock (Gate)
+        {
+            EnsureAttached();
+            if (_initState == 2)
+            {
+                if (whenDone != null) Schedule(null, 0, () => whenDone(new AdNetworkStatus(true)));
+                return;
+            }
+            if (whenDone != null) InitWaiters.Add(whenDone);
+            if (_initState == 1) return;
+            _initState = 1;
+            Schedule(null, AdNetworkSettings.InitialiseLatencySeconds, CompleteInitialisation);
+        }
+    }
+
+    private static void CompleteInitialisation()
+    {
+        Action<AdNetworkStatus>[] waiters;
+        lock (Gate)
+        {
+            _initState = 2;
+            waiters = InitWaiters.ToArray();
+            InitWaiters.Clear();
+        }
+        var status = new AdNetworkStatus(true);
+        foreach (var w in waiters)
+        {
+            try { w(status); }
+            catch (Exception e) { Log.Line($"ad network: an initialisation handler failed: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Makes <paramref name="settings"/> hold for every later load (the list is copied).</summary>
+    public static void UseRequestSettings(AdRequestSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        string[] devices = settings.TestDevices.Where(d => !string.IsNullOrWhiteSpace(d)).Select(d => d.Trim().ToUpperInvariant()).ToArray();
+        lock (Gate) _testDevices = devices;
+        if (Array.IndexOf(devices, DeviceId) < 0)
+            Log.Line($"ad network: to mark this device's ads as test ads, add its id {DeviceId} to the test devices");
+    }
+
+    /// <summary>True when <paramref name="id"/> has the form of an ad unit id of this network.</summary>
+    public static bool IsAdUnitId(string? id)
+    {
+        if (id == null || !id.StartsWith(PublisherPrefix, StringComparison.Ordinal)) return false;
+        ReadOnlySpan<char> rest = id.AsSpan(PublisherPrefix.Length);
+        if (rest.Length != 16 + 1 + 10 || rest[16] != '/') return false;
+        for (int i = 0; i < rest.Length; i++)
+            if (i != 16 && !char.IsAsciiDigit(rest[i])) return false;
+        return true;
+    }
+
+    /// <summary>Closes the full-screen ad on the screen as its close button would (scripts, tests); false if none is up.</summary>
+    public static bool CloseFullScreenAd()
+    {
+        lock (Gate)
+        {
+            if (_showing == null) return false;
+            CloseShowing();
+            return true;
+        }
+    }
+
+    // ----- loads -----
+
+    /// <summary>Decides a load's answer now (so a seeded run is reproducible) and schedules it after the load latency.</summary>
+    internal static void ScheduleLoad(IAdObject? owner, string adUnitId, Action<AdError?, HouseAdCreative?, double> answer)
+    {
+        lock (Gate)
+        {
+            EnsureAttached();
+            AdError? error = null;
+            bool empty = false;
+            if (!IsAdUnitId(adUnitId))
+                error = new AdError(AdErrorCode.InvalidAdUnit, $"\"{adUnitId}\" is not an ad unit id of the form {PublisherPrefix}<16 digits>/<10 digits>");
+            else
+            {
+                switch (AdNetworkSettings.Fill)
+                {
+                    case AdFill.Never: error = new AdError(AdErrorCode.NoFill, "no ad to show"); break;
+                    case AdFill.Empty: empty = true; break;
+                    case AdFill.Rate:
+                        if (NextUnit() < AdNetworkSettings.FailureRate) error = new AdError(AdErrorCode.Network, "the network did not answer");
+                        break;
+                }
+            }
+            HouseAdCreative? creative = error == null && !empty ? NextCreative() : null;
+            double due = Now + AdNetworkSettings.LoadLatencySeconds;
+            Schedule(owner, AdNetworkSettings.LoadLatencySeconds, () => answer(error, creative, due));
+        }
+    }
+
+    private static HouseAdCreative NextCreative()
+    {
+        var c = HouseAdCreative.All[_creativeCursor % HouseAdCreative.All.Length];
+        _creativeCursor++;
+        return c;
+    }
+
+    // ----- banners -----
+
+    internal static void Add(Banner banner)
+    {
+        lock (Gate)
+        {
+            EnsureAttached();
+            Banners.Add(banner);
+        }
+    }
+
+    internal static void Remove(Banner banner)
+    {
+        lock (Gate) Banners.Remove(banner);
+    }
+
+    /// <summary>The banners that exist now, in creation order.</summary>
+    public static IReadOnlyList<Banner> LiveBanners { get { lock (Gate) return Banners.ToArray(); } }
+
+    // ----- full-screen ads -----
+
+    internal static void Show(FullScreenAd ad, Action<AdReward>? whenEarned)
+    {
+        lock (Gate)
+        {
+            if (ad.IsDestroyed) return;
+            EnsureAttached();
+            AdError? error = null;
+            if (ad.WasShown) error = new AdError(AdErrorCode.AlreadyShown, "the ad has been shown already");
+            else if (ad.IsExpired(Now)) error = new AdError(AdErrorCode.Expired, "the ad was loaded too long ago");
+            else if (_showing != null) error = new AdError(AdErrorCode.AnotherAdShowing, "another full-screen ad is on the screen");
+            else if (AdNetworkSettings.OpenFailureRate > 0 && NextUnit() < AdNetworkSettings.OpenFailureRate)
+            {
+                error = new AdError(AdErrorCode.OpenFailed, "the ad could not be opened");
+                ad.WasShown = true; // a failed opening uses the ad up, as a shown one
+            }
+            if (error != null)
+            {
+                Schedule(ad, 0, () => ad.RaiseOpenFailed(error));
+                return;
+            }
+            ad.WasShown = true;
+            ad.ShownAt = Now;
+            ad.RewardHandler = whenEarned;
+            _showing = ad;
+            _closeArmed = false;
+            Schedule(ad, 0, ad.RaiseOpened);
+        }
+    }
+
+    internal static void Destroyed(FullScreenAd ad)
+    {
+        lock (Gate)
+        {
+            if (_showing == ad) _showing = null;
+        }
+    }
+
+    private static void CloseShowing()
+    {
+        var ad = _showing!;
+        _showing = null;
+        _closeArmed = false;
+        Schedule(ad, 0, ad.RaiseClosed);
+    }
+
+    /// <summary>True when the close button of the full-screen ad takes a click now.</summary>
+    internal static bool CanClose(FullScreenAd ad, double now) =>
+        ad is RewardedVideo || now - ad.ShownAt >= AdNetworkSettings.InterstitialCloseDelaySeconds;
+
+    // ----- the frame's work -----
+
+    internal static double Now => GameTime.RealTimeSinceStartupPrecise;
+
+    internal static bool CapturesPointer { get { lock (Gate) return _captures; } }
+
+    /// <summary>Once per frame on the main thread: the full-screen ad's input and countdown, then the due notices.</summary>
+    internal static void Tick()
+    {
+        double now = Now;
+        List<Notice>? batch = null;
+        lock (Gate)
+        {
+            HandleFullScreen(now);
+            TrackPointer();
+            for (int i = 0; i < Pending.Count; i++)
+            {
+                if (Pending[i].Due > now) continue;
+                (batch ??= new List<Notice>()).Add(Pending[i]);
+            }
+            if (batch != null)
+            {
+                Pending.RemoveAll(n => n.Due <= now);
+                batch.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+            }
+        }
+        if (batch != null) Raise(batch);
+    }
+
+    private static void HandleFullScreen(double now)
+    {
+        var ad = _showing;
+        if (ad == null) return;
+        if (ad is RewardedVideo rv && !rv.Rewarded && now - ad.ShownAt >= AdNetworkSettings.RewardCountdownSeconds)
+        {
+            rv.Rewarded = true;
+            rv.RewardedAt = now;
+            var handler = ad.RewardHandler;
+            if (handler != null) Schedule(ad, 0, () => handler(new AdReward("reward", 1)));
+        }
+
+        bool closable = CanClose(ad, now);
+        Rect close = HouseAdLayout.CloseButton(HouseAdLayout.Card());
+        Vec2 p = PointerInput.Position;
+        if (PointerInput.Pressed) _closeArmed = close.Contains(p);
+        if (PointerInput.Released || (!PointerInput.Held && _closeArmed))
+        {
+            bool hit = _closeArmed && close.Contains(p);
+            _closeArmed = false;
+            if (hit && closable) { CloseShowing(); return; }
+        }
+        if (KeyInput.WasPressed(GameKey.Escape))
+        {
+            KeyInput.SetPressed(GameKey.Escape, false); // the game beneath does not see it
+            if (closable) { CloseShowing(); return; }
+        }
+
+        double auto = AdNetworkSettings.AutoCloseSeconds;
+        if (auto > 0)
+        {
+            double since = ad is RewardedVideo r ? (r.Rewarded ? now - r.RewardedAt : -1) : now - ad.ShownAt;
+            if (since >= auto) CloseShowing();
+        }
+    }
+
+    /// <summary>A press that begins on a full-screen ad or on a banner belongs to the ad until the pointer is up.</summary>
+    private static void TrackPointer()
+    {
+        _rawHeld = PointerInput.Held;
+        _rawPosition = PointerInput.Position;
+        if (PointerInput.Pressed) _pointerOwned = _showing != null || HitsBanner(PointerInput.Position);
+        _captures = _showing != null || _pointerOwned;
+        if (!PointerInput.Held) _pointerOwned = false;
+    }
+
+    private static bool HitsBanner(Vec2 p)
+    {
+        foreach (var b in Banners)
+            if (b.IsOnScreen && b.ScreenRect.Contains(p)) return true;
+        return false;
+    }
+
+    internal static void Schedule(IAdObject? owner, double delaySeconds, Action raise)
+    {
+        lock (Gate) Pending.Add(new Notice(Now + Math.Max(0, delaySeconds), _sequence++, owner, raise));
+    }
+
+    private static void Raise(List<Notice> batch)
+    {
+        var work = new Batch(batch, _generation);
+        var worker = Workers[_nextWorker];
+        _nextWorker = (_nextWorker + 1) % Workers.Length;
+        worker.Run(work);
+        if (work.Done.Wait(NoticeWaitLimit)) work.Done.Dispose();
+        else Log.Line($"ad network: a notice handler is still running after {NoticeWaitLimit.TotalSeconds:0} s; the game goes on without it");
+    }
+
+    // ----- set-up -----
+
+    private static void EnsureAttached()
+    {
+        var host = GameHost.Current;
+        if (host == null || ReferenceEquals(_attachedHost, host)) return;
+        if (Environment.CurrentManagedThreadId != _mainThreadId)
+        {
+            MainThreadQueue.Post(() => { lock (Gate) EnsureAttached(); });
+            return;
+        }
+        _overlay = new HouseAdOverlay();
+        host.Loop.Overlays.Add(_overlay);
+        _attachedHost = host;
+    }
+
+    /// <summary>Forgets every ad, banner, setting and pending notice (a host start).</summary>
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            _generation++;
+            Pending.Clear();
+            foreach (var b in Banners) b.MarkDestroyed();
+            Banners.Clear();
+            InitWaiters.Clear();
+            _initState = 0;
+            _testDevices = [];
+            _showing = null;
+            _closeArmed = _pointerOwned = _captures = false;
+            _overlay = null;
+            _attachedHost = null;
+            _mainThreadId = Environment.CurrentManagedThreadId;
+            _creativeCursor = 0;
+            _random = GameHost.Current?.Options.Seed ?? 1;
+        }
+    }
+
+    /// <summary>A uniform number in [0, 1) from the network's own seeded generator (the game's sequence stays untouched).</summary>
+    private static double NextUnit()
+    {
+        ulong z = _random += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (z >> 11) * (1.0 / (1UL << 53));
+    }
+
+    private static string ComputeDeviceId()
+    {
+        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes("house ads device|" + Environment.MachineName + "|" + Environment.UserName));
+        return Convert.ToHexString(hash, 0, 16);
+    }
+
+    internal static string[] TestDevicesUnlocked => _testDevices;
+
+    /// <summary>Draws the banners on the screen, then the full-screen ad (window host, main thread).</summary>
+    internal static void Draw(IPainter painter)
+    {
+        lock (Gate)
+        {
+            double now = Now;
+            foreach (var b in Banners)
+                if (b.IsOnScreen) HouseAdArt.DrawBanner(painter, b, _pointerOwned && _showing == null && _rawHeld && b.ScreenRect.Contains(_rawPosition));
+            if (_showing != null) HouseAdArt.DrawFullScreen(painter, _showing, now, _closeArmed && _rawHeld);
+        }
+    }
+
+    private readonly record struct Notice(double Due, long Sequence, IAdObject? Owner, Action Raise);
+
+    private sealed class Batch(List<Notice> items, int generation)
+    {
+        public ManualResetEventSlim Done { get; } = new(false);
+
+        public void RaiseAll()
+        {
+            try
+            {
+                foreach (var n in items)
+                {
+                    if (generation != _generation) break; // a new host started meanwhile
+                    if (n.Owner?.IsDestroyed == true) continue;
+                    try { n.Raise(); }
+                    catch (Exception e) { Log.Line($"ad network: a notice handler failed: {e.GetType().Name}: {e.Message}"); }
+                }
+            }
+            finally { Done.Set(); }
+        }
+    }
+
+    /// <summary>A long-lived background thread that raises the batches handed to it, one after another.</summary>
+    private sealed class NoticeWorker(string name)
+    {
+        private readonly BlockingCollection<Batch> _queue = new();
+        private Thread? _thread;
+
+        public void Run(Batch batch)
+        {
+            if (_thread == null)
+            {
+                _thread = new Thread(Loop) { IsBackground = true, Name = name };
+                _thread.Start();
+            }
+            _queue.Add(batch);
+        }
+
+        private void Loop()
+        {
+            foreach (var b in _queue.GetConsumingEnumerable()) b.RaiseAll();
+        }
+    }
+}
