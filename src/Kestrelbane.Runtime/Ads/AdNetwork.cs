@@ -341,7 +341,11 @@ public static class AdNetwork
 
     internal static void Schedule(IAdObject? owner, double delaySeconds, Action raise)
     {
-        lock (Gate) Pending.Add(new Notice(Now + Math.Max(0, delaySeconds), _sequence++, owner, raise));
+        lock (Gate)
+        {
+            EnsureAttached();
+            Pending.Add(new Notice(Now + Math.Max(0, delaySeconds), _sequence++, owner, raise));
+        }
     }
 
     private static void Raise(List<Notice> batch)
