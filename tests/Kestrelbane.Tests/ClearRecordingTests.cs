@@ -67,6 +67,9 @@ public sealed class ClearRecordingTests
     public void The_clear_sequence_runs_to_the_clear_menu_with_time_frozen()
     {
         using var f = new FlowWorld();
+        // Inside the ad-free hour the sequence goes straight to its menu: no banner, no interstitial.
+        var ads = AdController.P_Inst!;
+        ads.P_OneHourAdFreeRewardReceivedTime = ads.GetSecondsFromUnixEpoch(Kestrelbane.Runtime.GameTime.Now);
         GameControllerScript.loadLevel(0, 0);
         GameControllerScript.setCurrentGameState(GameState.PLAYING);
         Global.m_Time = 29.99f;

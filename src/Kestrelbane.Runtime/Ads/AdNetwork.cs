@@ -272,15 +272,18 @@ public static class AdNetwork
         {
             HandleFullScreen(now);
             TrackPointer();
+            // No lambda here: a closure over "now" would allocate on every frame.
+            int kept = 0;
             for (int i = 0; i < Pending.Count; i++)
             {
-                if (Pending[i].Due > now) continue;
-                (batch ??= new List<Notice>()).Add(Pending[i]);
+                var n = Pending[i];
+                if (n.Due > now) Pending[kept++] = n;
+                else (batch ??= new List<Notice>()).Add(n);
             }
             if (batch != null)
             {
-                Pending.RemoveAll(n => n.Due <= now);
-                batch.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+                Pending.RemoveRange(kept, Pending.Count - kept);
+                batch.Sort(NoticeOrder);
             }
         }
         if (batch != null) Raise(batch);
@@ -425,6 +428,8 @@ public static class AdNetwork
             if (_showing != null) HouseAdArt.DrawFullScreen(painter, _showing, now, _closeArmed && _rawHeld);
         }
     }
+
+    private static readonly Comparison<Notice> NoticeOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence);
 
     private readonly record struct Notice(double Due, long Sequence, IAdObject? Owner, Action Raise);
 
