@@ -562,3 +562,69 @@ public sealed class AdControllerTests
         lock (w.LogLines) Assert.DoesNotContain(w.LogLines, l => l.Contains("main-thread work failed") || l.Contains("notice handler failed"));
     }
 }
+
+[Collection("game")]
+public sealed class AdFlowTests
+{
+    private static string AdText(string line) => line[(line.IndexOf(" : ", StringComparison.Ordinal) + 3)..];
+
+    [Fact]
+    public void A_game_over_shows_the_medium_rectangle_then_its_close_button_which_leads_to_the_menu_and_reloads_banner_1()
+    {
+        using var f = new FlowWorld();
+        Assert.True(f.World.StepUntil(() => AdController.P_Inst?.m_BannerAd1?.HasAd == true, 300));
+        var ad = AdController.P_Inst!;
+        GameControllerScript.loadLevel(0, 0);
+        GameControllerScript.setCurrentGameState(GameState.PLAYING);
+        f.Host.Step(30);
+        GameControllerScript.setCurrentGameState(GameState.GAME_OVER_____START);
+        Assert.True(f.World.StepUntil(() => Global.m_CurrentGameState == GameState.AD_SHOW_WITH_CLOSE_BUTTON, 600));
+        Assert.True(ad.m_BannerAd1!.IsOnScreen);
+        Assert.True(f.Host.Find("Canvas/--AdShowPanel--")!.ActiveSelf);
+
+        // the rectangle shows on entering 17 and again on entering 20; the close button lies outside it, so a real click reaches it
+        Vec2 close = f.Host.PanelCentre("Canvas/--AdShowPanel--/SafeArea/CloseButton")!.Value;
+        Assert.False(ad.m_BannerAd1.ScreenRect.Contains(close));
+        Assert.True(f.Host.ClickButton("Canvas/--AdShowPanel--/SafeArea/CloseButton"));
+        f.Host.Step();
+        Assert.Equal(GameState.GAME_OVER_____SHOW_MENU, Global.m_CurrentGameState);
+        Assert.False(ad.m_BannerAd1.IsVisible);
+        Assert.True(ad.m_BannerAd2!.IsVisible);
+        Assert.Equal(2, ad.m_BannerAd1.LoadCount);
+        string[] texts;
+        lock (f.LogLines) texts = f.LogLines.Where(l => l.StartsWith("ads: ", StringComparison.Ordinal)).Select(AdText).ToArray();
+        int at = Array.LastIndexOf(texts, "check banner ad1 show");
+        Assert.Equal(["check banner ad1 show", "show banner ad1", "show banner ad1", "request banner ad1", "show banner ad2"], texts[at..].Where(t => !t.StartsWith("banner ad1 count", StringComparison.Ordinal) && !t.StartsWith("received", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void After_two_minutes_of_play_the_end_of_an_attempt_shows_an_interstitial_that_holds_the_pointer()
+    {
+        using var f = new FlowWorld();
+        Assert.True(f.World.StepUntil(() => AdController.P_Inst?.m_Interstitial != null, 300));
+        var ad = AdController.P_Inst!;
+        GameControllerScript.loadLevel(0, 0);
+        GameControllerScript.setCurrentGameState(GameState.PLAYING);
+        Global.m_GoalTime = 1e6f;
+        f.Host.Step(60 * 121);
+        Assert.True(ad.m_TimeCountForInterstitialShow > 120);
+        GameControllerScript.setCurrentGameState(GameState.GAME_OVER_____START);
+        Assert.True(f.World.StepUntil(() => Global.m_CurrentGameState == GameState.GAME_OVER_____INTERSTITIAL_SHOW_START, 600));
+        Assert.True(AdNetwork.IsFullScreenAdShowing);
+        Assert.True(f.World.StepUntil(() => Global.m_CurrentGameState == GameState.GAME_OVER_____SHOW_MENU, 120));
+
+        // the menu's buttons lie beneath the ad: a click on one does nothing until the ad is closed
+        f.Host.ClickButton("Canvas/--GameOverPanel--/SafeArea/AllButtons/RestartButton");
+        Assert.Equal(GameState.GAME_OVER_____SHOW_MENU, Global.m_CurrentGameState);
+        var close = AdNetwork.CloseButtonArea.Centre;
+        f.Host.Step(60);
+        f.Host.PointerPress(close.X, close.Y);
+        f.Host.Step();
+        f.Host.PointerRelease();
+        f.Host.Step(3);
+        Assert.False(AdNetwork.IsFullScreenAdShowing);
+        Assert.Equal(0, ad.m_TimeCountForInterstitialShow);
+        Assert.True(f.Host.ClickButton("Canvas/--GameOverPanel--/SafeArea/AllButtons/RestartButton"));
+        Assert.Equal(GameState.PLAYING, Global.m_CurrentGameState);
+    }
+}

@@ -140,6 +140,9 @@ public static class AdNetwork
         return true;
     }
 
+    /// <summary>Where the close button of a full-screen ad is, in screen pixels (origin bottom left).</summary>
+    public static Rect CloseButtonArea => HouseAdLayout.CloseButton(HouseAdLayout.Card());
+
     /// <summary>Closes the full-screen ad on the screen as its close button would (scripts, tests); false if none is up.</summary>
     public static bool CloseFullScreenAd()
     {

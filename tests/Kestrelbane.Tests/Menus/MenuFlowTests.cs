@@ -20,6 +20,9 @@ public sealed class MenuFlowTests
     public void A_player_goes_from_the_main_menu_through_play_pause_game_over_and_clear_to_the_next_level()
     {
         using var f = new FlowWorld();
+        // Inside the ad-free hour the end of each attempt goes straight to its menu: no banner, no interstitial.
+        var ads = AdController.P_Inst!;
+        ads.P_OneHourAdFreeRewardReceivedTime = ads.GetSecondsFromUnixEpoch(GameTime.Now);
         Assert.Equal(GameState.MAIN_MENU, m_CurrentGameState);
         Assert.True(Shown(f, "--MainMenuPanel--"));
         Assert.Equal("NORMAL", f.World.Text(Main + "ModePlate/DifficultyText"));
