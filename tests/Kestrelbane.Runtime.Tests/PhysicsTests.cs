@@ -102,6 +102,28 @@ public sealed class PhysicsTests
         Assert.Equal(2, ContactLog.Lines.Count);
     }
 
+    [Theory]
+    [InlineData("Kinematic", "Dynamic", true)]
+    [InlineData("none", "Dynamic", true)]
+    [InlineData("Kinematic", "Dynamic", false)]
+    [InlineData("Kinematic", "none", true)]
+    [InlineData("none", "Kinematic", false)]
+    public void A_collider_that_lands_on_another_for_a_single_step_is_heard(string mover, string target, bool trigger)
+    {
+        using var w = World(
+            PhysicsScene.Box("String", -6, 0, mover, "Plane", 0.5f, 0.5f, trigger: trigger),
+            PhysicsScene.Box("Block", 0, 0, target, "Missile"));
+        var str = w.Scene.FindByPath("String")!;
+        w.Host.Step(3);
+        str.Transform.WorldPosition = new Vec3(0.2f, 0, 0);
+        w.Host.Step();
+        string mark = trigger ? ">>" : ">";
+        Assert.Equal(["Block" + mark + "String", "String" + mark + "Block"], ContactLog.Lines.Order());
+        str.Transform.WorldPosition = new Vec3(6, 0, 0);
+        w.Host.Step(3);
+        Assert.Equal(2, ContactLog.Lines.Count);
+    }
+
     [Fact]
     public void A_dynamic_body_passes_through_a_trigger_and_both_hear_of_it()
     {

@@ -36,6 +36,8 @@ internal sealed class PhysicsWorld
         /// <summary>None: the static body that carries a body-less collider's object.</summary>
         public RigidBody? Component;
         public SceneObject Owner = null!;
+        public Transform T = null!;
+        public BodyType Type;
         public readonly List<ShapeHandle> Shapes = new(2);
         public int SeenPlacement = int.MinValue;
         public bool Live;
@@ -45,11 +47,18 @@ internal sealed class PhysicsWorld
         /// <summary>The engine placement last written to or read from the transform.</summary>
         public float X, Y, Angle;
         public int Index = -1;
+        /// <summary>Place in the list of live static and kinematic bodies; -1 when not in it.</summary>
+        public int StillIndex = -1;
     }
 
     internal sealed class ShapeHandle
     {
         public Collider Collider = null!;
+        public Transform T = null!;
+        /// <summary>The collider sits on the body's own object (not on a body-less descendant).</summary>
+        public bool OnOwner;
+        /// <summary>World box, refreshed for the non-dynamic pair test.</summary>
+        public AABB Box;
         public BodyHandle? Body;
         public Fixture? Fixture;
         public int Id;
@@ -84,20 +93,18 @@ internal sealed class PhysicsWorld
     private readonly List<BodyHandle> _bodies = new(1024);
     private readonly Dictionary<SceneObject, BodyHandle> _ownStatic = new();
     private readonly List<BodyHandle> _queried = new(64);
+    private readonly List<BodyHandle> _still = new(256);
     private readonly List<StaticPair> _pairs = new(64);
     private readonly HashSet<long> _pairKeys = new(256);
     private readonly List<Notice> _notices = new(256);
     private readonly List<Notice> _delivering = new(256);
     private int _nextShapeId;
-    private ShapeHandle? _queryShape;
-    private readonly QueryReportFixtureDelegate _queryCallback;
     private readonly BeginContactDelegate _beginCallback;
     private readonly PreSolveDelegate _preSolveCallback;
 
     public PhysicsWorld(Scene scene)
     {
         _scene = scene;
-        _queryCallback = OnQuery;
         _beginCallback = OnBeginContact;
         _preSolveCallback = OnPreSolve;
     }
@@ -129,7 +136,7 @@ internal sealed class PhysicsWorld
     public void SetVelocity(RigidBody body, Vec2 v)
     {
         var h = body.Handle;
-        if (h == null || h.Body.BodyType == BodyType.Static) return;
+        if (h == null || h.Type == BodyType.Static) return;
         h.Body.LinearVelocity = new AVec(v.X, v.Y);
     }
 
@@ -139,7 +146,7 @@ internal sealed class PhysicsWorld
     public void SetAngularVelocity(RigidBody body, float degreesPerSecond)
     {
         var h = body.Handle;
-        if (h == null || h.Body.BodyType == BodyType.Static) return;
+        if (h == null || h.Type == BodyType.Static) return;
         h.Body.AngularVelocity = degreesPerSecond * Deg2Rad;
     }
 
@@ -219,10 +226,9 @@ internal sealed class PhysicsWorld
             var h = _bodies[i];
             if (!h.Live) continue;
             bool resized = RefreshShapes(h);
-            var t = h.Owner.Transform;
-            bool moved = t.PlacementVersion != h.SeenPlacement || resized || h.ProxiesStale;
+            bool moved = h.T.PlacementVersion != h.SeenPlacement || resized || h.ProxiesStale;
             if (moved) { Teleport(h); teleported = h; }
-            var type = h.Body.BodyType;
+            var type = h.Type;
             if (type == BodyType.Kinematic || (type == BodyType.Static && moved)) _queried.Add(h);
             if (h.CustomGravity && type == BodyType.Dynamic)
             {
@@ -248,13 +254,14 @@ internal sealed class PhysicsWorld
         {
             var h = _bodies[i];
             if (!h.Live) continue;
+            if (h.Type == BodyType.Static) continue;
             var b = h.Body;
-            if (b.BodyType == BodyType.Static || !b.Awake) continue;
+            if (!b.Awake) continue;
             var p = b.Position;
             float a = b.Rotation;
             if (p.X == h.X && p.Y == h.Y && a == h.Angle) continue;
             h.X = p.X; h.Y = p.Y; h.Angle = a;
-            var t = h.Owner.Transform;
+            var t = h.T;
             t.SetFromPhysics(p.X, p.Y, a * Rad2Deg);
             h.SeenPlacement = t.PlacementVersion;
         }
@@ -351,8 +358,8 @@ internal sealed class PhysicsWorld
             var t = rb.SceneObject.Transform;
             var p = t.WorldPosition;
             float a = t.WorldRotation * Deg2Rad;
-            h = new BodyHandle { Component = rb, Owner = rb.SceneObject };
-            h.Body = world.CreateBody(new AVec(p.X, p.Y), a, KindOf(rb.Kind));
+            h = new BodyHandle { Component = rb, Owner = rb.SceneObject, T = t, Type = KindOf(rb.Kind) };
+            h.Body = world.CreateBody(new AVec(p.X, p.Y), a, h.Type);
             h.Body.Tag = h;
             h.Live = true;
             h.SeenPlacement = t.PlacementVersion;
@@ -362,7 +369,7 @@ internal sealed class PhysicsWorld
             _bodies.Add(h);
             ApplyBodySettings(h);
             var v = rb.StoredVelocity;
-            if (h.Body.BodyType != BodyType.Static)
+            if (h.Type != BodyType.Static)
             {
                 h.Body.LinearVelocity = new AVec(v.X, v.Y);
                 h.Body.AngularVelocity = rb.StoredAngularVelocity * Deg2Rad;
@@ -375,6 +382,28 @@ internal sealed class PhysicsWorld
             ApplyBodySettings(h);
         }
         SetLive(h, rb.IsLive);
+        UpdateStill(h);
+    }
+
+    /// <summary>Keeps the list of live static and kinematic bodies, the ones the engine never collides with each other.</summary>
+    private void UpdateStill(BodyHandle h)
+    {
+        bool want = h.Live && h.Index >= 0 && h.Type != BodyType.Dynamic;
+        if (want == (h.StillIndex >= 0)) return;
+        if (want)
+        {
+            h.StillIndex = _still.Count;
+            _still.Add(h);
+        }
+        else
+        {
+            int last = _still.Count - 1;
+            var moved = _still[last];
+            _still[h.StillIndex] = moved;
+            moved.StillIndex = h.StillIndex;
+            _still.RemoveAt(last);
+            h.StillIndex = -1;
+        }
     }
 
     private void EnqueueCollidersBelow(SceneObject o)
@@ -400,6 +429,7 @@ internal sealed class PhysicsWorld
         var b = h.Body;
         var type = KindOf(rb.Kind);
         if (b.BodyType != type) b.BodyType = type;
+        h.Type = type;
         bool dynamic = type == BodyType.Dynamic;
         // The engine's time-of-impact code allocates for every contact of a non-dynamic body; they need none.
         b.IgnoreCCD = !dynamic;
@@ -416,7 +446,7 @@ internal sealed class PhysicsWorld
     private static void ApplyMass(BodyHandle h)
     {
         var b = h.Body;
-        if (b.BodyType != BodyType.Dynamic || h.Component == null) return;
+        if (h.Type != BodyType.Dynamic || h.Component == null) return;
         b.ResetMassData();
         float m0 = b.Mass;
         float i0 = b.Inertia;
@@ -443,7 +473,7 @@ internal sealed class PhysicsWorld
         var s = c.Handle;
         if (s == null)
         {
-            s = new ShapeHandle { Collider = c, Id = _nextShapeId++ };
+            s = new ShapeHandle { Collider = c, Id = _nextShapeId++, T = c.SceneObject.Transform };
             c.Handle = s;
         }
         var target = BodyFor(c);
@@ -451,6 +481,7 @@ internal sealed class PhysicsWorld
         {
             Detach(s);
             s.Body = target;
+            s.OnOwner = c.SceneObject == target.Owner;
             CreateFixture(s);
             target.Shapes.Add(s);
             ApplyMass(target);
@@ -467,6 +498,7 @@ internal sealed class PhysicsWorld
         }
         ApplyFilter(s);
         if (target.Component == null) SetLive(target, AnyShapeLive(target));
+        UpdateStill(target);
     }
 
     private static bool AnyShapeLive(BodyHandle h)
@@ -490,7 +522,7 @@ internal sealed class PhysicsWorld
         var t = o.Transform;
         var p = t.WorldPosition;
         float a = t.WorldRotation * Deg2Rad;
-        h = new BodyHandle { Owner = o };
+        h = new BodyHandle { Owner = o, T = t, Type = BodyType.Static };
         h.Body = world.CreateBody(new AVec(p.X, p.Y), a, BodyType.Static);
         h.Body.IgnoreCCD = true;
         h.Body.Tag = h;
@@ -535,6 +567,7 @@ internal sealed class PhysicsWorld
             h.Index = -1;
         }
         h.Live = false;
+        UpdateStill(h);
         if (h.Body.World != null) h.Body.World.Remove(h.Body);
     }
 
@@ -587,9 +620,8 @@ internal sealed class PhysicsWorld
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            var t = s.Collider.SceneObject.Transform;
-            bool child = s.Collider.SceneObject != h.Owner;
-            if (t.ScaleVersion == s.SeenScale && (!child || t.PlacementVersion == s.SeenPlacement)) continue;
+            var t = s.T;
+            if (t.ScaleVersion == s.SeenScale && (s.OnOwner || t.PlacementVersion == s.SeenPlacement)) continue;
             if (RebuildGeometry(s, false)) changed = true;
         }
         if (changed) ApplyMass(h);
@@ -603,13 +635,13 @@ internal sealed class PhysicsWorld
         var c = s.Collider;
         var h = s.Body!;
         var o = c.SceneObject;
-        var t = o.Transform;
+        var t = s.T;
         s.SeenScale = t.ScaleVersion;
         s.SeenPlacement = t.PlacementVersion;
         float relX = 0, relY = 0, relA = 0;
         if (o != h.Owner)
         {
-            var bt = h.Owner.Transform;
+            var bt = h.T;
             var bp = bt.WorldPosition;
             float ba = bt.WorldRotation * Deg2Rad;
             var cp = t.WorldPosition;
@@ -667,12 +699,12 @@ internal sealed class PhysicsWorld
 
     private static void Teleport(BodyHandle h)
     {
-        var t = h.Owner.Transform;
+        var t = h.T;
         var p = t.WorldPosition;
         float a = t.WorldRotation * Deg2Rad;
         var v = new AVec(p.X, p.Y);
         h.Body.SetTransformIgnoreContacts(ref v, a);
-        if (h.Body.BodyType != BodyType.Static) h.Body.Awake = true;
+        if (h.Type != BodyType.Static) h.Body.Awake = true;
         h.SeenPlacement = t.PlacementVersion;
         h.ProxiesStale = false;
         h.X = p.X; h.Y = p.Y; h.Angle = a;
@@ -698,7 +730,8 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>The engine collides only pairs with a dynamic body: touches between static and kinematic
-    /// bodies (a collider placed by position against a wall) are found here.</summary>
+    /// bodies (a collider placed by position against a wall) are found here, by the shapes' world boxes and
+    /// then the engine's own manifold routines. Only bodies that moved this step look for new touches.</summary>
     private void TestStaticPairs()
     {
         for (int i = _pairs.Count - 1; i >= 0; i--)
@@ -709,39 +742,52 @@ internal sealed class PhysicsWorld
             _pairs[i] = _pairs[^1];
             _pairs.RemoveAt(_pairs.Count - 1);
         }
-        var world = _world!;
-        for (int i = 0; i < _queried.Count; i++)
+        if (_queried.Count == 0 || _still.Count < 2) return;
+        for (int i = 0; i < _still.Count; i++)
         {
-            var h = _queried[i];
-            if (!h.Live || h.Body.BodyType == BodyType.Dynamic) continue;
+            var h = _still[i];
+            h.Body.GetTransform(out AXf xf);
             for (int j = 0; j < h.Shapes.Count; j++)
             {
                 var s = h.Shapes[j];
-                if (!s.InPlay || s.Fixture == null || s.Fixture.ProxyCount == 0) continue;
-                _queryShape = s;
-                h.Body.GetTransform(out AXf xf);
-                s.Fixture.Shape.ComputeAABB(out var box, ref xf, 0);
-                world.QueryAABB(_queryCallback, ref box);
+                if (s.InPlay && s.Fixture != null) s.Fixture.Shape.ComputeAABB(out s.Box, ref xf, 0);
             }
         }
-        _queryShape = null;
+        for (int i = 0; i < _queried.Count; i++)
+        {
+            var q = _queried[i];
+            if (q.StillIndex < 0) continue;
+            for (int j = 0; j < q.Shapes.Count; j++)
+            {
+                var s = q.Shapes[j];
+                if (!s.InPlay || s.Fixture == null) continue;
+                for (int k = 0; k < _still.Count; k++)
+                {
+                    var o = _still[k];
+                    if (o == q) continue;
+                    for (int m = 0; m < o.Shapes.Count; m++)
+                    {
+                        var other = o.Shapes[m];
+                        if (!other.InPlay || other.Fixture == null || !AABB.TestOverlap(ref s.Box, ref other.Box)) continue;
+                        TryPair(s, other);
+                    }
+                }
+            }
+        }
     }
 
-    private bool OnQuery(Fixture f)
+    private void TryPair(ShapeHandle s, ShapeHandle other)
     {
-        var s = _queryShape!;
-        if (f.Tag is not ShapeHandle other || other == s || other.Body == s.Body || !other.InPlay) return true;
-        if (f.Body.BodyType == BodyType.Dynamic) return true;
         var fs = s.Fixture!;
-        if (!Meet(fs, f)) return true;
+        var fo = other.Fixture!;
+        if (!Meet(fs, fo)) return;
         long key = s.Id < other.Id ? ((long)s.Id << 32) | (uint)other.Id : ((long)other.Id << 32) | (uint)s.Id;
-        if (_pairKeys.Contains(key)) return true;
-        if (SameLine(s.Collider.SceneObject, other.Collider.SceneObject)) return true;
-        if (!Touching(fs, f)) return true;
+        if (_pairKeys.Contains(key)) return;
+        if (SameLine(s.Collider.SceneObject, other.Collider.SceneObject)) return;
+        if (!Touching(fs, fo)) return;
         _pairKeys.Add(key);
         _pairs.Add(new StaticPair { A = s, B = other, Key = key });
         Gather(s, other);
-        return true;
     }
 
     private static bool StillTouching(ShapeHandle a, ShapeHandle b)
@@ -750,7 +796,7 @@ internal sealed class PhysicsWorld
         var fb = b.Fixture;
         if (fa == null || fb == null || !a.InPlay || !b.InPlay) return false;
         if (a.Body == null || b.Body == null || !a.Body.Live || !b.Body.Live) return false;
-        if (fa.Body.BodyType == BodyType.Dynamic || fb.Body.BodyType == BodyType.Dynamic) return false;
+        if (a.Body.Type == BodyType.Dynamic || b.Body.Type == BodyType.Dynamic) return false;
         return Meet(fa, fb) && Touching(fa, fb);
     }
 
