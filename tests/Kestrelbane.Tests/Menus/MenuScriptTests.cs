@@ -358,7 +358,7 @@ public sealed class MenuScriptTests
         AppServices.UrlLauncher = _ => throw new System.ComponentModel.Win32Exception("no browser");
         w.LogLines.Clear();
         w.Show("--PauseMenuPanel--");
-        w.Press(Pause + "YoutubeButton");
+        w.Press(Pause + "Links/YoutubeButton");
         Assert.Single(w.LogLines, l => l.Contains("open url failed"));
     }
 

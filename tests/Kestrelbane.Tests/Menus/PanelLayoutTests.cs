@@ -45,6 +45,26 @@ public sealed class PanelLayoutTests
                 Assert.False(string.IsNullOrEmpty(b.Operation), b.SceneObject.Path + " has no operation");
     }
 
+    [Theory]
+    [InlineData("--GameClearPanel--", "NextLevelButton", "RestartButton")]
+    [InlineData("--GameOverPanel--", "SkipButton", "SeleceLevelButton")]
+    public void A_hidden_button_leaves_no_gap_in_its_card(string panelName, string hidden, string below)
+    {
+        using var w = new GameWorld();
+        w.Host.Step();
+        w.Show(panelName);
+        string card = "Canvas/" + panelName + "/SafeArea/AllButtons";
+        float Top(string n) => w.Host.Find(card + "/" + n)!.GetComponent<PanelRect>()!.CanvasSpaceRect.YMax;
+        float hiddenTop = Top(hidden);
+        float cardHeight = w.Host.Find(card)!.GetComponent<PanelRect>()!.CanvasSpaceRect.Height;
+        w.Host.Find(card + "/" + hidden)!.SetActive(false);
+        w.Host.Step();
+        float shrunk = w.Host.Find(card)!.GetComponent<PanelRect>()!.CanvasSpaceRect.Height;
+        Assert.True(shrunk < cardHeight - 100, $"the card kept its height {cardHeight}");
+        // the card shrinks about its centre: the row that followed now starts where the hidden one began
+        Assert.Equal(hiddenTop - (cardHeight - shrunk) / 2, Top(below), 1);
+    }
+
     private static IEnumerable<PanelButton> Buttons(SceneObject o)
     {
         if (o.GetComponent<PanelButton>() is { } b) yield return b;
