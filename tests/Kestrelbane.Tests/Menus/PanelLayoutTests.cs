@@ -6,22 +6,29 @@ namespace Kestrelbane.Tests;
 [Collection("game")]
 public sealed class PanelLayoutTests
 {
-    public static TheoryData<int, int, string> Screens()
+    public static TheoryData<int, int, int, string> Screens()
     {
-        var d = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (720, 1280), (600, 1300) })
-            foreach (var n in PanelNames) d.Add(w, h, n);
+        var d = new TheoryData<int, int, int, string>();
+        // width, height, unsafe top and bottom (a notch and a gesture bar, 14% of the height together)
+        foreach (var (w, h, inset) in new[] { (540, 960, 0), (1080, 1920, 0), (720, 1280, 0), (600, 1300, 0), (540, 960, 1) })
+            foreach (var n in PanelNames) d.Add(w, h, inset, n);
         return d;
     }
 
     [Theory, MemberData(nameof(Screens))]
-    public void Every_button_is_a_large_target_inside_the_screen_and_no_two_overlap(int width, int height, string panelName)
+    public void Every_button_is_a_large_target_inside_the_screen_and_no_two_things_overlap(int width, int height, int inset, string panelName)
     {
-        using var w = new GameWorld(width, height);
+        using var w = new GameWorld(width, height, configure: o => o.SafeInsets = inset == 0 ? (0, 0, 0, 0) : (20, height / 12, 20, height / 16));
         w.Host.Step();
         var panel = w.Show(panelName);
         var buttons = new List<(string Path, Rect R)>();
         Collect(panel, buttons);
+        var items = new List<(SceneObject O, Rect R)>();
+        CollectItems(panel, items);
+        for (int i = 0; i < items.Count; i++)
+            for (int j = i + 1; j < items.Count; j++)
+                if (!IsAncestor(items[i].O, items[j].O) && !IsAncestor(items[j].O, items[i].O))
+                    Assert.False(Overlap(items[i].R, items[j].R), $"{items[i].O.Path} overlaps {items[j].O.Path}");
         var canvas = w.Host.Find("Canvas")!.GetComponent<Canvas>()!;
         var screen = canvas.CanvasRect;
         foreach (var (path, r) in buttons)
@@ -76,6 +83,22 @@ public sealed class PanelLayoutTests
     {
         if (o.GetComponent<PanelButton>() != null) into.Add((o.Path, o.GetComponent<PanelRect>()!.CanvasSpaceRect));
         foreach (var c in o.Children) Collect(c, into);
+    }
+
+    // Shown texts and buttons; a text inside a button belongs to it.
+    private static void CollectItems(SceneObject o, List<(SceneObject, Rect)> into)
+    {
+        if (!o.ActiveSelf) return;
+        bool button = o.GetComponent<PanelButton>() != null;
+        if (button || o.GetComponent<TextLabel>() != null) into.Add((o, o.GetComponent<PanelRect>()!.CanvasSpaceRect));
+        if (button) return;
+        foreach (var c in o.Children) CollectItems(c, into);
+    }
+
+    private static bool IsAncestor(SceneObject a, SceneObject b)
+    {
+        for (var p = b.Parent; p != null; p = p.Parent) if (p == a) return true;
+        return false;
     }
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
