@@ -168,6 +168,9 @@ public static class Program
             if (!run.BeforeFrame(h)) h.RequestQuit();
         });
         run.End(host);
+        // A run that ended at its frame limit or its script's end quits as a closed window does:
+        // the app-paused notice lets the game save (a repeated notice is dropped).
+        if (code == ExitOk) host.SetAppPaused(true);
         return code;
     }
 
