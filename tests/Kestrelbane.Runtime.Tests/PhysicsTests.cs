@@ -316,6 +316,22 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Bodies_join_the_engine_while_time_stands_still()
+    {
+        using var w = World();
+        GameTime.TimeScale = 0;
+        try
+        {
+            var o = w.Scene.CreateObject("Late");
+            o.AddComponent<RigidBody>();
+            o.AddComponent<CircleCollider>();
+            w.Host.Step();
+            Assert.Equal(1, w.Scene.Physics.BodyCount);
+        }
+        finally { GameTime.TimeScale = 1; }
+    }
+
+    [Fact]
     public void Destroyed_objects_leave_the_engine()
     {
         using var w = World(

@@ -169,6 +169,13 @@ public sealed class Scene
     /// <summary>Destroys take effect: step 6 of the frame (and after every scene-building operation outside the loop).</summary>
     internal void FlushDestroys()
     {
+        FlushDestroyQueue();
+        // Bodies and colliders made or changed this frame join the physics now, even while time stands still.
+        Physics.ApplyPending();
+    }
+
+    private void FlushDestroyQueue()
+    {
         if (_destroyQueue.Count == 0 && !_anyComponentDestroyed) return;
         for (int q = 0; q < _destroyQueue.Count; q++)
         {

@@ -214,7 +214,7 @@ internal sealed class PhysicsWorld
     /// <summary>One world step of <paramref name="dt"/> seconds; contacts found are gathered.</summary>
     public void Step(float dt)
     {
-        ApplyQueued();
+        ApplyPending();
         var world = _world;
         if (world == null) return;
 
@@ -296,7 +296,8 @@ internal sealed class PhysicsWorld
 
     // ----- applying queued changes -----
 
-    private void ApplyQueued()
+    /// <summary>Applies the queued changes (at the start of a step, and at the end of every frame).</summary>
+    internal void ApplyPending()
     {
         if (_queue.Count == 0) return;
         // Bodies first, so that colliders find the bodies they belong to.
