@@ -87,18 +87,18 @@ public static class LevelBook
                 children.Add(Shooter("FanLeft", -2.3f, 4.5f, new()
                 {
                     ["u_MissileColor"] = "ORANGE", ["u_MissileSize"] = 0.6f,
-                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.6f), ["u_ShootInterval"] = Pick(m, 0.8f, 0.6f, 0.45f),
-                    ["u_ShootNumAtOnce"] = 3, ["u_KakudoAtOnce"] = 30, ["u_ExcludeLastFlag"] = false,
-                    ["u_StartTh"] = 295, ["u_ShootThDelta"] = 4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
+                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.4f), ["u_ShootInterval"] = Pick(m, 1.15f, 0.85f, 0.7f),
+                    ["u_ShootNumAtOnce"] = 3, ["u_KakudoAtOnce"] = 36, ["u_ExcludeLastFlag"] = false,
+                    ["u_StartTh"] = 302, ["u_ShootThDelta"] = 4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
                     ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 6,
                     ["u_OnTime"] = 100,
                 }));
                 children.Add(Shooter("FanRight", 2.3f, 4.5f, new()
                 {
                     ["u_MissileColor"] = "PINK", ["u_MissileSize"] = 0.6f,
-                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.6f), ["u_ShootInterval"] = Pick(m, 0.8f, 0.6f, 0.45f),
-                    ["u_ShootNumAtOnce"] = 3, ["u_KakudoAtOnce"] = 30, ["u_ExcludeLastFlag"] = false,
-                    ["u_StartTh"] = 245, ["u_ShootThDelta"] = -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
+                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.4f), ["u_ShootInterval"] = Pick(m, 1.15f, 0.85f, 0.7f),
+                    ["u_ShootNumAtOnce"] = 3, ["u_KakudoAtOnce"] = 36, ["u_ExcludeLastFlag"] = false,
+                    ["u_StartTh"] = 242, ["u_ShootThDelta"] = -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
                     ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 6,
                     ["u_OnTime"] = 100,
                 }));

@@ -100,14 +100,15 @@ public static class Program
         int planeLayer = PhysicsSettings.Current.LayerIndex("Plane");
         var obstacles = new List<Obstacle>();
         var pos = new Vec2(start.X, start.Y);
-        var home = pos;
+        var target = pos;
         float minClear = float.MaxValue;
         int maxInFlight = 0;
         int frames = 30 * 60;
         for (int f = 0; f < frames; f++)
         {
             Gather(host.Scene, planeLayer, obstacles);
-            pos = ChooseMove(pos, home, obstacles, halfW, halfH);
+            if (f % 3 == 0) target = ChooseTarget(pos, obstacles, halfW, halfH);
+            pos = ChooseMove(pos, target, obstacles, halfW, halfH);
             host.Step(1);
             Gather(host.Scene, planeLayer, obstacles);
             float c = Clearance(pos, obstacles, 0);
@@ -200,9 +201,34 @@ public static class Program
         return best;
     }
 
-    private static readonly float[] Looks = [0, 0.1f, 0.2f, 0.35f, 0.5f];
+    private static readonly float[] Looks = [0, 0.1f, 0.2f, 0.35f];
+    private static readonly float[] FarLooks = [0.3f, 0.6f, 1.0f, 1.5f, 2.2f];
 
-    private static Vec2 ChooseMove(Vec2 pos, Vec2 home, List<Obstacle> obstacles, float halfW, float halfH)
+    /// <summary>Less room near the edges of the field: a careful player keeps out of the corners.</summary>
+    private static float EdgePenalty(Vec2 c, float halfW, float halfH)
+    {
+        float d = MathF.Min(MathF.Min(halfW - MathF.Abs(c.X), halfH - MathF.Abs(c.Y)), 0.7f);
+        return (0.7f - d) * 0.8f;
+    }
+
+    /// <summary>The safest spot of the field over the next second and a half, not too far from here.</summary>
+    private static Vec2 ChooseTarget(Vec2 pos, List<Obstacle> obstacles, float halfW, float halfH)
+    {
+        Vec2 best = pos;
+        float bestScore = float.MinValue;
+        for (float y = -halfH + 0.4f; y <= 2.5f; y += 0.35f)
+            for (float x = -halfW + 0.4f; x <= halfW - 0.4f; x += 0.35f)
+            {
+                var c = new Vec2(x, y);
+                float score = float.MaxValue;
+                foreach (float t in FarLooks) score = MathF.Min(score, MathF.Min(Clearance(c, obstacles, t), 1.5f) + 0.4f * t);
+                score -= 0.06f * (c - pos).Length + EdgePenalty(c, halfW, halfH) + 0.03f * (y + 3.5f) * (y > -3.5f ? 1 : -1);
+                if (score > bestScore) { bestScore = score; best = c; }
+            }
+        return best;
+    }
+
+    private static Vec2 ChooseMove(Vec2 pos, Vec2 target, List<Obstacle> obstacles, float halfW, float halfH)
     {
         Vec2 best = pos;
         float bestScore = float.MinValue;
@@ -218,10 +244,10 @@ public static class Program
                 for (int k = 0; k < Looks.Length; k++)
                 {
                     // later dangers count for less: there is time to step aside
-                    float cl = MathF.Min(Clearance(c, obstacles, Looks[k]), 1.2f) + Looks[k] * 0.8f;
+                    float cl = MathF.Min(Clearance(c, obstacles, Looks[k]), 0.8f) + Looks[k] * 0.8f;
                     score = MathF.Min(score, cl);
                 }
-                score -= 0.03f * (c - home).Length;
+                score -= 0.12f * (c - target).Length + EdgePenalty(c, halfW, halfH) * 0.5f;
                 if (score > bestScore) { bestScore = score; best = c; }
             }
         return best;
