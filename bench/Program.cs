@@ -13,9 +13,8 @@ public static class Program
         string? filter = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
 
         Section("physics", filter, () => PhysicsBench.Run(quick));
-        // Drawing and the full frame join here, one call each:
-        // Section("drawing", filter, () => DrawBench.Run(quick));
-        // Section("full frame", filter, () => FullFrameBench.Run(quick));
+        Section("drawing", filter, () => DrawBench.Run(quick));
+        Section("full frame", filter, () => FullFrameBench.Run(quick));
         return 0;
     }
 
