@@ -53,6 +53,12 @@ public sealed class FlowWorld : IDisposable
         string root = Path.Combine(Path.GetTempPath(), "kb-flow-res-" + Environment.ProcessId);
         if (Directory.Exists(root)) Directory.Delete(root, true);
         CopyTree(DefaultRoot, root);
+        // only the test levels below exist here, whatever levels the game ships
+        foreach (var folder in new[] { "LevelData", "LevelDataHard", "LevelDataEasy" })
+        {
+            string d = Path.Combine(root, "Prefabs", folder);
+            if (Directory.Exists(d)) Directory.Delete(d, true);
+        }
         void Write(string path, string json)
         {
             string file = Path.Combine(root, path + ".json");
