@@ -31,6 +31,21 @@ public sealed class MenuScriptTests
         Assert.Equal((DifficultyMode)after, m_DifficultyMode);
     }
 
+    [Fact]
+    public void Mode_labels_take_their_modes_colour()
+    {
+        using var w = new GameWorld();
+        w.Host.Step();
+        w.Show("--MainMenuPanel--");
+        var label = w.Host.Find(Main + "ModePlate/DifficultyText")!.GetComponent<TextLabel>()!;
+        var normal = label.Colour;
+        w.Press(Main + "ModePlate/RightArrowButton");
+        w.Host.Step();
+        Assert.Equal(DifficultyMode.HARD, m_DifficultyMode);
+        Assert.NotEqual(normal, label.Colour);
+        Assert.Equal(w.Host.Find(Difficulty + "HardButton/Title")!.GetComponent<TextLabel>()!.Colour, label.Colour);
+    }
+
     public static TheoryData<int[], int[], string, string> Percentages => new()
     {
         { [], [], "  0%", "  0%" },
