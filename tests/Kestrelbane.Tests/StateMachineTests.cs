@@ -160,6 +160,7 @@ public sealed class StateMachineTests
     {
         using var f = new FlowWorld();
         f.Host.Step(88); // about 1.5 s: from here the float arithmetic below is exact for delays of 1 and 2
+        InsideTheAdFreeHour(); // the sequences go straight to their menus
         GameControllerScript.setCurrentGameState(state);
         GameTime.TimeScale = 0; // real time, not play time, drives the sequence
         // Place the change so that the frame after next sees an elapsed time of exactly the delay.
@@ -173,6 +174,32 @@ public sealed class StateMachineTests
         f.Host.Step(1);
         Assert.Equal(next, Global.m_CurrentGameState);
         Assert.Equal(state, Global.m_LastGameState);
+    }
+
+    private static void InsideTheAdFreeHour()
+    {
+        var ads = AdController.P_Inst!;
+        ads.P_OneHourAdFreeRewardReceivedTime = ads.GetSecondsFromUnixEpoch(GameTime.Now);
+    }
+
+    // the state that routes, the ad controller's pacing counters (interstitial, banner 1) → the state it routes to
+    [Theory]
+    [InlineData(GameState.CLEAR_____SHOW_CLEAR_TEXT, 130f, 5f, GameState.CLEAR_____INTERSTITIAL_SHOW_START)]
+    [InlineData(GameState.CLEAR_____SHOW_CLEAR_TEXT, 100f, 5f, GameState.CLEAR_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON)]
+    [InlineData(GameState.CLEAR_____SHOW_CLEAR_TEXT, 130f, 0f, GameState.CLEAR_____SHOW_MENU)]
+    [InlineData(GameState.GAME_OVER_____SHOW_GAME_OVER_TEXT, 130f, 5f, GameState.GAME_OVER_____INTERSTITIAL_SHOW_START)]
+    [InlineData(GameState.GAME_OVER_____SHOW_GAME_OVER_TEXT, 0f, 0.1f, GameState.GAME_OVER_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON)]
+    [InlineData(GameState.GAME_OVER_____SHOW_GAME_OVER_TEXT, 0f, 0f, GameState.GAME_OVER_____SHOW_MENU)]
+    public void The_end_of_an_attempt_goes_through_the_ad_checks(GameState state, float interstitialCount, float bannerCount, GameState next)
+    {
+        using var f = new FlowWorld();
+        GameControllerScript.setCurrentGameState(state);
+        Global.m_LastStateChangedTime -= 5; // past any delay
+        var ads = AdController.P_Inst!;
+        ads.m_TimeCountForInterstitialShow = interstitialCount;
+        ads.m_TimeCountForBannerAd1Show = bannerCount;
+        f.Host.Step(1);
+        Assert.Equal(next, Global.m_CurrentGameState);
     }
 
     [Fact]
