@@ -3,8 +3,8 @@ using Kestrelbane.Runtime;
 namespace Kestrelbane.Tests;
 
 /// <summary>
-/// The real game over a copy of its resources with small test level templates laid over the level
-/// folders, so level loading can be driven with known layouts. Puts the resource root back on dispose.
+/// The real game over a copy of its resources with small test level templates in place of every level,
+/// so level loading can be driven with known layouts. Puts the resource root back on dispose.
 /// </summary>
 public sealed class FlowWorld : IDisposable
 {
@@ -41,6 +41,7 @@ public sealed class FlowWorld : IDisposable
     // Test levels: a marker "Plane" and a goal; data numbers as the level order table maps them.
     internal const string NormalLevel0 = "Prefabs/LevelData/LevelData000";
     internal const string NoMarkerLevel = "Prefabs/LevelData/LevelData001"; // level index 1
+    internal const string MissingLevel = "Prefabs/LevelDataEasy/LevelDataEasy007"; // level index 5 in EASY
 
     private static string Level(string name, string markerPosition, bool marker = true) =>
         "{ \"name\": \"" + name + "\", \"children\": [" +
@@ -65,12 +66,21 @@ public sealed class FlowWorld : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, json);
         }
-        Write(NormalLevel0, Level("TestLevel000", "[0, -3]"));
+        // every level of every mode becomes a test level (the game's own levels are not used here) ...
+        string[] folders = ["LevelData", "LevelDataHard", "LevelDataEasy"];
+        foreach (var folder in folders)
+            for (int n = 0; n < 50; n++)
+            {
+                string name = "TestLevel" + folder["LevelData".Length..] + n.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
+                Write($"Prefabs/{folder}/{folder}{n:D3}", Level(name, "[0, -3]"));
+            }
+        // ... with a few marked out
         Write(NoMarkerLevel, Level("TestLevel001", "", marker: false));
         Write("Prefabs/LevelData/LevelData008", Level("TestLevel008", "[1, -2]"));
         Write("Prefabs/LevelDataHard/LevelDataHard000", Level("TestLevelHard000", "[-1, -3]"));
         Write("Prefabs/LevelDataHard/LevelDataHard045", Level("TestLevelHard045", "[0, -1]"));
         Write("Prefabs/LevelDataEasy/LevelDataEasy000", Level("TestLevelEasy000", "[0.5, -3.5]"));
+        File.Delete(Path.Combine(root, MissingLevel + ".json"));
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(root, true); } catch (IOException) { } };
         return root;
     }

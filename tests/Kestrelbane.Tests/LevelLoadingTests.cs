@@ -135,6 +135,6 @@ public sealed class LevelLoadingTests
         f.Host.Step(1);
         Assert.Null(Global.m_LevelDataObject);
         Assert.Null(Global.m_Plane);
-        Assert.Contains(f.LogLines, l => l.Contains("Prefabs/LevelDataEasy/LevelDataEasy007", StringComparison.Ordinal));
+        Assert.Contains(f.LogLines, l => l.Contains(FlowWorld.MissingLevel, StringComparison.Ordinal));
     }
 }
