@@ -55,8 +55,10 @@ public static class Program
         {
             // A recording is played back with the same seed and screen.
             options.Seed ??= (ulong)DateTime.UtcNow.Ticks;
-            string replay = string.Join(' ', "--script", Quote(cl.RecordPath), "--screen",
-                $"{options.ScreenWidth}x{options.ScreenHeight}", "--seed", options.Seed.Value.ToString(CultureInfo.InvariantCulture));
+            var again = CommandLine.Without(args, ["--record", "--script", "--frames", "--headless", "--seed", "--screen", "--data-dir"], gameOptions);
+            string replay = string.Join(' ', new[] { "--headless", "--script", cl.RecordPath, "--screen",
+                $"{options.ScreenWidth}x{options.ScreenHeight}", "--seed", options.Seed.Value.ToString(CultureInfo.InvariantCulture) }
+                .Concat(again).Select(Quote));
             try
             {
                 recorder = ScriptRecorder.Create(cl.RecordPath,

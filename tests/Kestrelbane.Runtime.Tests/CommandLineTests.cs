@@ -80,4 +80,16 @@ public class CommandLineTests
         Assert.Equal("--level: 'x' is not a number", bad.Error);
         Assert.Contains("--level N", CommandLine.OptionsHelp([opt]));
     }
+
+    [Theory]
+    [InlineData("--record r.txt --play 3 --frames 300 --mode=hard", "--play 3 --mode=hard")]
+    [InlineData("--headless --script=s.txt --seed 9 --screen 100x200 --safe-area 1,2,3,4", "--safe-area 1,2,3,4")]
+    [InlineData("--help", "--help")]
+    public void Without_drops_the_named_options_and_their_values(string line, string expected)
+    {
+        var play = new CommandLineOption("--play", "INDEX", "", _ => null);
+        var mode = new CommandLineOption("--mode", "M", "", _ => null);
+        var kept = CommandLine.Without(line.Split(' '), ["--record", "--script", "--frames", "--headless", "--seed", "--screen"], [play, mode]);
+        Assert.Equal(expected, string.Join(' ', kept));
+    }
 }

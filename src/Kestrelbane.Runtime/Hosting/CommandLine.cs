@@ -203,6 +203,32 @@ public sealed class CommandLine
         return true;
     }
 
+    /// <summary>
+    /// A good command line without the named options and their values (to write a command line that
+    /// repeats a run with some options changed).
+    /// </summary>
+    public static List<string> Without(IReadOnlyList<string> args, IReadOnlyCollection<string> names, IEnumerable<CommandLineOption>? extra = null)
+    {
+        var valued = new HashSet<string>(OwnOptions.Where(o => o.Value != null).Select(o => o.Name), StringComparer.Ordinal);
+        if (extra != null) foreach (var o in extra) if (o.ValueName != null) valued.Add(o.Name);
+        var kept = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            int eq = a.IndexOf('=', StringComparison.Ordinal);
+            string name = eq > 0 ? a[..eq] : a;
+            bool valueFollows = eq < 0 && valued.Contains(name) && i + 1 < args.Count;
+            if (names.Contains(name))
+            {
+                if (valueFollows) i++;
+                continue;
+            }
+            kept.Add(a);
+            if (valueFollows) kept.Add(args[++i]);
+        }
+        return kept;
+    }
+
     /// <summary>The options part of the usage text, the runtime's and then the game's.</summary>
     public static string OptionsHelp(IEnumerable<CommandLineOption>? extra = null)
     {
