@@ -29,7 +29,7 @@ internal static class HouseAdLayout
 /// <summary>Draws the house ads in the game's look: dark calm plates, bright framed tiles, rounded corners.</summary>
 internal static class HouseAdArt
 {
-    private static readonly Colour Backdrop = new(0.035f, 0.045f, 0.085f, 0.97f);
+    private static readonly Colour Backdrop = Colour.FromBytes(0x0A, 0x0D, 0x18);
     private static readonly Colour Plate = Colour.FromBytes(0x15, 0x1B, 0x2A);
     private static readonly Colour InnerPlate = Colour.FromBytes(0x1D, 0x25, 0x39);
     private static readonly Colour Ink = Colour.FromBytes(0xF2, 0xF5, 0xFA);
@@ -84,7 +84,7 @@ internal static class HouseAdArt
         float h = 14 * k, w = (test ? 46 : 24) * k;
         var r = new Rect(x, yTop - h, w, h);
         p.FillRect(r, accent, h / 2);
-        p.Text(text, r, 9.5f * k, DarkInk);
+        p.Text(text, r, 9.5f * k, DarkInk, bold: true);
     }
 
     private static void Pill(IPainter p, Rect r, Colour accent, string text, float size, bool pressed)
@@ -95,7 +95,7 @@ internal static class HouseAdArt
             p.FillRect(new Rect(r.X, r.Y - r.Height * 0.06f, r.Width, r.Height), Shade(accent, 0.55f), r.Height / 2); // a lip beneath: pressable
             p.FillRect(r, accent, r.Height / 2);
         }
-        p.Text(text, r, size, DarkInk);
+        p.Text(text, r, size, DarkInk, bold: true);
     }
 
     private static Colour Shade(Colour c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
@@ -138,7 +138,7 @@ internal static class HouseAdArt
 
         float tx = iconRect.XMax + 10 * k, tw = cta.X - 8 * k - tx;
         float mid = r.Y + r.Height / 2;
-        p.Text(c.Title, new Rect(tx, mid, tw, r.Height / 2 - pad * 0.4f), 15 * k, Ink, TextAlign.Left, TextVerticalAlign.Bottom);
+        p.Text(c.Title, new Rect(tx, mid, tw, r.Height / 2 - pad * 0.4f), 15 * k, Ink, TextAlign.Left, TextVerticalAlign.Bottom, bold: true);
         p.Text(c.Line, new Rect(tx, r.Y + pad * 0.4f, tw, r.Height / 2 - pad * 0.4f - 2 * k), 10.5f * k, SoftInk, TextAlign.Left, TextVerticalAlign.Top);
         Badge(p, r.X + 3 * k, r.YMax - 3 * k, k * 0.85f, c.Accent);
     }
@@ -152,14 +152,15 @@ internal static class HouseAdArt
 
         var art = new Rect(r.X + pad, r.YMax - pad - 112 * k, r.Width - 2 * pad, 112 * k);
         p.FillRect(art, InnerPlate, 10 * k);
-        p.FillRect(Inset(art, 18 * k), c.Accent.WithAlpha(0.07f), 40 * k);
-        Tiles(p, Inset(art, 10 * k), c);
+        float halo = art.Height * 0.92f;
+        p.FillRect(new Rect(art.Centre.X - halo / 2, art.Centre.Y - halo / 2, halo, halo), c.Accent.WithAlpha(0.08f), halo / 2);
+        Tiles(p, Inset(art, 8 * k), c);
 
         var cta = new Rect(r.X + pad, r.Y + pad, r.Width - 2 * pad, 38 * k);
         Pill(p, cta, c.Accent, c.Action, 14 * k, pressed);
 
         float below = art.Y - 6 * k;
-        p.Text(c.Title, new Rect(r.X + pad, below - 30 * k, r.Width - 2 * pad, 30 * k), 20 * k, Ink, TextAlign.Left);
+        p.Text(c.Title, new Rect(r.X + pad, below - 30 * k, r.Width - 2 * pad, 30 * k), 20 * k, Ink, TextAlign.Left, bold: true);
         p.FillRect(new Rect(r.X + pad, below - 34 * k, 32 * k, 3 * k), c.Accent, 1.5f * k);
         p.Text(c.Line, new Rect(r.X + pad, cta.YMax + 4 * k, r.Width - 2 * pad, below - 38 * k - cta.YMax - 4 * k), 12.5f * k, SoftInk, TextAlign.Left);
         Badge(p, r.X + pad, r.YMax - 5 * k, k * 0.9f, c.Accent);
@@ -184,12 +185,13 @@ internal static class HouseAdArt
         top = Math.Min(top, card.YMax - 72 * k);
 
         var artRect = new Rect(cx - art / 2, top - art, art, art);
-        p.FillRect(Inset(artRect, -art * 0.12f), c.Accent.WithAlpha(0.08f), art * 0.3f);
+        float halo = art * 1.5f;
+        p.FillRect(new Rect(cx - halo / 2, artRect.Centre.Y - halo / 2, halo, halo), c.Accent.WithAlpha(0.07f), halo / 2);
         p.FillRect(Inset(artRect, -art * 0.04f), InnerPlate, art * 0.12f);
         Tiles(p, Inset(artRect, art * 0.06f), c);
 
         float y = artRect.Y - 28 * k;
-        p.Text(c.Title, new Rect(card.X, y - 44 * k, card.Width, 44 * k), 32 * k, Ink);
+        p.Text(c.Title, new Rect(card.X, y - 44 * k, card.Width, 44 * k), 32 * k, Ink, bold: true);
         y -= 44 * k + 8 * k;
         p.FillRect(new Rect(cx - 24 * k, y - 4 * k, 48 * k, 4 * k), c.Accent, 2 * k);
         y -= 4 * k + 16 * k;
@@ -205,7 +207,7 @@ internal static class HouseAdArt
             double left = rewarded.Rewarded ? 0 : Math.Max(0, total - (now - ad.ShownAt));
             y -= 30 * k;
             string label = rewarded.Rewarded ? "Reward earned!" : Seconds(left, RewardInText);
-            p.Text(label, new Rect(card.X, y - 22 * k, card.Width, 22 * k), 16 * k, rewarded.Rewarded ? c.Accent : Ink);
+            p.Text(label, new Rect(card.X, y - 22 * k, card.Width, 22 * k), 16 * k, rewarded.Rewarded ? c.Accent : Ink, bold: true);
             y -= 22 * k + 10 * k;
             var trackRect = new Rect(cx - cw / 2, y - 8 * k, cw, 8 * k);
             p.FillRect(trackRect, Track, 4 * k);

@@ -306,10 +306,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return widest;
     }
 
-    internal void DrawString(string text, Rect area, float size, Colour colour, TextAlign align, TextVerticalAlign verticalAlign, bool shadow = false)
+    internal void DrawString(string text, Rect area, float size, Colour colour, TextAlign align, TextVerticalAlign verticalAlign, bool shadow = false, bool bold = false)
     {
         _scratch.Set(text);
-        DrawText(_scratch, area, size, colour, align, verticalAlign, false, shadow);
+        DrawText(_scratch, area, size, colour, align, verticalAlign, bold, shadow);
     }
 
     // ----- immediate-mode drawing: picture points from the top-left corner -----
@@ -348,8 +348,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         public void FillRect(Rect area, Colour colour, float cornerRadius = 0) => RaylibRenderer.FillRect(r.Box.PictureToWindow(area), colour, cornerRadius);
         public void StrokeRect(Rect area, Colour colour, float lineWidth, float cornerRadius = 0) => RaylibRenderer.StrokeRect(r.Box.PictureToWindow(area), colour, lineWidth, cornerRadius);
-        public void Text(string text, Rect area, float sizePixels, Colour colour, TextAlign align = TextAlign.Centre, TextVerticalAlign verticalAlign = TextVerticalAlign.Middle)
-            => r.DrawString(text, r.Box.PictureToWindow(area), sizePixels, colour, align, verticalAlign);
+        public void Text(string text, Rect area, float sizePixels, Colour colour, TextAlign align = TextAlign.Centre, TextVerticalAlign verticalAlign = TextVerticalAlign.Middle, bool bold = false)
+            => r.DrawString(text, r.Box.PictureToWindow(area), sizePixels, colour, align, verticalAlign, bold: bold);
         public void Sprite(Sprite sprite, Rect area, Colour tint) => r.DrawSpriteRect(sprite, r.Box.PictureToWindow(area), tint, true);
     }
 }

@@ -147,6 +147,6 @@ public interface IPainter
 {
     void FillRect(Rect area, Colour colour, float cornerRadius = 0);
     void StrokeRect(Rect area, Colour colour, float lineWidth, float cornerRadius = 0);
-    void Text(string text, Rect area, float sizePixels, Colour colour, TextAlign align = TextAlign.Centre, TextVerticalAlign verticalAlign = TextVerticalAlign.Middle);
+    void Text(string text, Rect area, float sizePixels, Colour colour, TextAlign align = TextAlign.Centre, TextVerticalAlign verticalAlign = TextVerticalAlign.Middle, bool bold = false);
     void Sprite(Sprite sprite, Rect area, Colour tint);
 }
