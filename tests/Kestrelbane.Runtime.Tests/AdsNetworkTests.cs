@@ -213,6 +213,24 @@ public sealed class AdsNetworkTests
     }
 
     [Fact]
+    public void While_a_full_screen_ad_is_up_the_game_sees_no_keys()
+    {
+        using var w = new TestWorld();
+        var ad = LoadOne<Interstitial>(w, done => Interstitial.Load(Unit, new LoadRequest(), done));
+        ad.Show();
+        w.Host.PressKey(GameKey.Enter);
+        w.Host.PressKey(GameKey.Escape); // too early to close it: swallowed as well
+        w.Host.Step();
+        Assert.True(AdNetwork.IsFullScreenAdShowing);
+        Assert.False(KeyInput.WasPressed(GameKey.Enter));
+        Assert.False(KeyInput.WasPressed(GameKey.Escape));
+        AdNetwork.CloseFullScreenAd();
+        w.Host.PressKey(GameKey.Enter);
+        w.Host.Step();
+        Assert.True(KeyInput.WasPressed(GameKey.Enter));
+    }
+
+    [Fact]
     public void Auto_close_ends_an_unattended_ad_and_a_rewarded_one_only_after_its_reward()
     {
         using var w = new TestWorld();

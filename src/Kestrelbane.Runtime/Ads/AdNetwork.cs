@@ -320,6 +320,8 @@ public static class AdNetwork
             if (closable) { CloseShowing(); return; }
         }
 
+        KeyInput.ClearFrame(); // the game beneath an ad gets no keys either
+
         double auto = AdNetworkSettings.AutoCloseSeconds;
         if (auto > 0)
         {
