@@ -241,6 +241,17 @@ public sealed class AdControllerTests
     }
 
     [Fact]
+    public void Inside_the_editor_banner_1_is_the_standard_banner_at_the_top()
+    {
+        using var w = new GameWorld();
+        // The runtime says whether it runs inside an editor; here it never does, so the test says so for it.
+        typeof(AppServices).GetProperty(nameof(AppServices.IsEditor))!.SetValue(null, true);
+        var a = Ready(w);
+        Assert.Equal(BannerSize.Standard, a.m_BannerAd1!.Size);
+        Assert.Equal(BannerPlace.Top, a.m_BannerAd1.Place);
+    }
+
+    [Fact]
     public void Every_line_has_the_prefix_the_local_date_and_time_and_a_separator()
     {
         using var w = new GameWorld();
