@@ -85,6 +85,32 @@ public sealed class PlaneContactTests
         Assert.False(Global.m_ClearFlag_Normal[0] != 0);
     }
 
+    // what the plane is steered into: its layer and tag, and whether it has a body of its own
+    [Theory]
+    [InlineData("Wall", "Wall", false)]
+    [InlineData("ShootBlock", "ShootBlock", true)]
+    [InlineData("MoveBlock", "MoveBlock", true)]
+    public void Steering_the_plane_into_a_wall_or_a_block_ends_the_attempt_like_a_missile(string layer, string tag, bool kinematic)
+    {
+        using var f = Playing(GameState.PLAYING_AFTER_30_SEC); // the string no longer counts: the plane's own contact does it
+        var obstacle = f.World.Scene.CreateObject("TestObstacle", Global.m_LevelDataObject);
+        obstacle.LayerName = layer;
+        obstacle.Tag = tag;
+        obstacle.Transform.WorldPosition = new Vec3(1.2f, -3, 0);
+        if (kinematic) obstacle.AddComponent<RigidBody>().Kind = BodyKind.Kinematic;
+        obstacle.AddComponent<BoxCollider>().Size = new Vec2(0.3f, 2);
+        f.Host.Step(2);
+        Assert.Equal(GameState.PLAYING_AFTER_30_SEC, Global.m_CurrentGameState);
+
+        Finger(f, 0, 0, press: true);
+        Finger(f, 0.2f, 0);
+        for (int i = 1; i <= 8 && Global.m_CurrentGameState == GameState.PLAYING_AFTER_30_SEC; i++) Finger(f, 0.2f + 0.1f * i, 0); // 0.15 a frame
+        f.Host.Step(1);
+        Assert.Equal(GameState.GAME_OVER_____START, Global.m_CurrentGameState);
+        Assert.False(Global.m_Plane!.ActiveSelf);
+        Assert.True(Global.m_Plane.Transform.WorldPosition.X < 1.2f);
+    }
+
     [Fact]
     public void Two_missiles_touching_in_one_step_make_one_game_over()
     {
