@@ -18,8 +18,9 @@ internal sealed class AtlasRegion
 /// </summary>
 internal sealed unsafe class RaylibAtlas : IDisposable
 {
-    private const int Pad = 2; // edge pixels repeated around each sprite, so filtering never reads a neighbour
-    private const int MinSide = 1024;
+    // Edge pixels repeated around each sprite, so filtering (down to the third mipmap level) never reads a neighbour.
+    private const int Pad = 8;
+    private const int MinSide = 2048;
     private const int MaxSide = 8192;
 
     private readonly List<Sprite> _members = new();
@@ -176,6 +177,7 @@ internal sealed unsafe class RaylibAtlas : IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Raylib.UpdateTexture(_texture, p);
+                GenerateMipmaps();
                 return;
             }
             if (_hasTexture)
@@ -187,10 +189,19 @@ internal sealed unsafe class RaylibAtlas : IDisposable
             _texture = Raylib.LoadTextureFromImage(img);
             _hasTexture = true;
         }
-        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        GenerateMipmaps();
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         // Shapes (plates, frames, boxes) draw from the white block of this same texture.
         Raylib.SetShapesTexture(_texture, new Rectangle(White.X, White.Y, White.W, White.H));
+    }
+
+    /// <summary>Sprites are mostly drawn smaller than their pictures: mipmaps and trilinear filtering keep them smooth.</summary>
+    private void GenerateMipmaps()
+    {
+        var tex = _texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        _texture = tex;
+        Raylib.SetTextureFilter(_texture, _texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
     public void Dispose()

@@ -23,8 +23,8 @@ internal sealed class RaylibFonts : IDisposable
 
     public RaylibFonts()
     {
-        _regularFile = FindFontFile("sans-serif");
-        _boldFile = FindFontFile("sans-serif:bold") ?? _regularFile;
+        _regularFile = FindFontFile("sans-serif") ?? KnownFile(false);
+        _boldFile = FindFontFile("sans-serif:bold") ?? KnownFile(true) ?? _regularFile;
         Load(MinLoadSize);
     }
 
@@ -105,6 +105,18 @@ internal sealed class RaylibFonts : IDisposable
         {
             return null;
         }
+    }
+
+    /// <summary>Where fontconfig is missing (Windows, macOS): the system's usual sans faces.</summary>
+    private static string? KnownFile(bool bold)
+    {
+        string[] candidates = OperatingSystem.IsWindows()
+            ? [Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), bold ? "segoeuib.ttf" : "segoeui.ttf"), Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), bold ? "arialbd.ttf" : "arial.ttf")]
+            : OperatingSystem.IsMacOS()
+                ? [bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"]
+                : [bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
+        foreach (var f in candidates) if (IsUsableFontFile(f)) return f;
+        return null;
     }
 
     /// <summary>raylib reads TrueType and OpenType outlines; other formats fontconfig may name (Type 1, bitmaps) it cannot.</summary>

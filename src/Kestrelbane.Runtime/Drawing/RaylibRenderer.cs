@@ -263,6 +263,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             float height = lines * size + (lines - 1) * gap;
             var block = TextLayout.Place(area, widest, height, align, verticalAlign);
             float shadowOffset = MathF.Max(1, MathF.Round(size * 0.06f));
+            // A dark shadow under dark text only muddies it.
+            if (shadow && 0.2126f * colour.R + 0.7152f * colour.G + 0.0722f * colour.B < 0.4f) shadow = false;
             var shadowColour = ToColor(new Colour(0, 0, 0, 0.45f * colour.A));
             var mainColour = ToColor(colour);
             int start = 0;
