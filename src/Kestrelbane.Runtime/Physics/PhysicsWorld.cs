@@ -40,6 +40,9 @@ internal sealed class PhysicsWorld
         public BodyType Type;
         public readonly List<ShapeHandle> Shapes = new(2);
         public int SeenPlacement = int.MinValue;
+        public int SeenScale = int.MinValue;
+        /// <summary>Every collider sits on the body's own object: one scale counter tells whether any needs resizing.</summary>
+        public bool AllOnOwner = true;
         public bool Live;
         public bool ProxiesStale;
         public bool CustomGravity;
@@ -485,6 +488,7 @@ internal sealed class PhysicsWorld
             s.OnOwner = c.SceneObject == target.Owner;
             CreateFixture(s);
             target.Shapes.Add(s);
+            target.AllOnOwner &= s.OnOwner;
             ApplyMass(target);
             target.ProxiesStale = true;
         }
@@ -544,6 +548,8 @@ internal sealed class PhysicsWorld
         s.Fixture = null;
         s.InPlay = false;
         h.Shapes.Remove(s);
+        h.AllOnOwner = true;
+        for (int i = 0; i < h.Shapes.Count; i++) h.AllOnOwner &= h.Shapes[i].OnOwner;
         s.Body = null;
         if (h.Component == null && h.Shapes.Count == 0)
         {
@@ -616,6 +622,9 @@ internal sealed class PhysicsWorld
     /// placement relative to the body) changed. True when any shape changed.</summary>
     private static bool RefreshShapes(BodyHandle h)
     {
+        int scale = h.T.ScaleVersion;
+        if (h.AllOnOwner && scale == h.SeenScale) return false;
+        h.SeenScale = scale;
         bool changed = false;
         var shapes = h.Shapes;
         for (int i = 0; i < shapes.Count; i++)
