@@ -251,6 +251,29 @@ public sealed class ScriptedRunTests : IDisposable
     }
 
     [Fact]
+    public void A_run_started_in_a_level_can_be_paused_and_resumed_by_script()
+    {
+        string script = Path.Combine(_dir, "pause.txt");
+        File.WriteAllText(script, """
+            wait 3
+            print Global.m_CurrentGameState
+            print Global.m_DifficultyMode
+            pause
+            wait 1
+            print Global.m_CurrentGameState
+            resume
+            wait 1
+            print Global.m_CurrentGameState
+            """);
+        var (code, output, err) = Run("--headless", "--play", "0", "--mode", "hard", "--seed", "1", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal("", err);
+        Assert.Equal(0, code);
+        var prints = output.Split('\n').Where(l => l.StartsWith("Global.", StringComparison.Ordinal));
+        // The pause notice pauses play; coming back leaves the pause menu up until the player resumes.
+        Assert.Equal(["Global.m_CurrentGameState=PLAYING", "Global.m_DifficultyMode=HARD", "Global.m_CurrentGameState=PAUSE", "Global.m_CurrentGameState=PAUSE"], prints);
+    }
+
+    [Fact]
     public void Play_and_mode_reach_the_game_at_start_up()
     {
         string script = Path.Combine(_dir, "p.txt");
