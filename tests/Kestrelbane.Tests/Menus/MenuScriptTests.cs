@@ -334,7 +334,7 @@ public sealed class MenuScriptTests
         clear.setInitialSettings();
         clear.setAllLevelClearMessage();
         Assert.Equal(word, w.Text(Clear + "ClearText/ClearTextString"));
-        Assert.Equal((hardMsg, normalMsg), (w.Active(Clear + "Message_Hard"), w.Active(Clear + "Message_Normal")));
+        Assert.Equal((hardMsg, normalMsg), (w.Active(Clear + "AllButtons/Message_Hard"), w.Active(Clear + "AllButtons/Message_Normal")));
         var over = w.Script<GameOverPanelScript>("--GameOverPanel--");
         over.setButtons();
         Assert.Equal(skip, w.Active(Over + "AllButtons/SkipButton"));

@@ -62,14 +62,14 @@ public sealed class PanelLayoutTests
         w.Show(panelName);
         string card = "Canvas/" + panelName + "/SafeArea/AllButtons";
         float Top(string n) => w.Host.Find(card + "/" + n)!.GetComponent<PanelRect>()!.CanvasSpaceRect.YMax;
-        float hiddenTop = Top(hidden);
-        float cardHeight = w.Host.Find(card)!.GetComponent<PanelRect>()!.CanvasSpaceRect.Height;
+        Rect Card() => w.Host.Find(card)!.GetComponent<PanelRect>()!.CanvasSpaceRect;
+        float hiddenFromTop = Card().YMax - Top(hidden);
+        float cardHeight = Card().Height;
         w.Host.Find(card + "/" + hidden)!.SetActive(false);
         w.Host.Step();
-        float shrunk = w.Host.Find(card)!.GetComponent<PanelRect>()!.CanvasSpaceRect.Height;
-        Assert.True(shrunk < cardHeight - 100, $"the card kept its height {cardHeight}");
-        // the card shrinks about its centre: the row that followed now starts where the hidden one began
-        Assert.Equal(hiddenTop - (cardHeight - shrunk) / 2, Top(below), 1);
+        Assert.True(Card().Height < cardHeight - 100, $"the card kept its height {cardHeight}");
+        // the row that followed now starts where the hidden one began, counted from the card's top
+        Assert.Equal(hiddenFromTop, Card().YMax - Top(below), 1);
     }
 
     private static IEnumerable<PanelButton> Buttons(SceneObject o)
