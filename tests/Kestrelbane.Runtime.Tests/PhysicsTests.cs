@@ -259,6 +259,25 @@ public sealed class PhysicsTests
         Assert.Equal(carrier.Transform.WorldPosition.X + 2, nose.Transform.WorldPosition.X, 4);
     }
 
+    [Fact]
+    public void A_collider_moved_under_a_body_joins_it_and_leaves_its_own_static_body()
+    {
+        using var w = World(
+            PhysicsScene.Box("Carrier", -4, 0, "Dynamic", "Missile", 0.5f, 0.5f, bodyExtra: ", \"Velocity\": [4, 0]"),
+            """{ "name": "Nose", "layer": "Missile", "position": [-2, 5], "components": [ { "type": "BoxCollider", "Size": [0.5, 0.5] }, { "type": "ContactLog" } ] }""",
+            PhysicsScene.Box("Wall", 0, 0, "none", "Wall", 1, 6));
+        var carrier = w.Scene.FindByPath("Carrier")!;
+        var nose = w.Scene.FindByPath("Nose")!;
+        w.Host.Step();
+        int bodies = w.Scene.Physics.BodyCount;
+        nose.SetParent(carrier, keepWorldPlacement: false);
+        nose.Transform.LocalPosition = new Vec3(2, 0, 0);
+        w.Host.Step(90);
+        Assert.Equal(bodies - 1, w.Scene.Physics.BodyCount);
+        Assert.Contains("Nose>Wall", ContactLog.Lines);
+        Assert.True(carrier.Transform.WorldPosition.X < -2f, $"carrier at {carrier.Transform.WorldPosition.X}");
+    }
+
     [Theory]
     [InlineData("BoxCollider", 0f)]
     [InlineData("CircleCollider", 0f)]
