@@ -127,8 +127,9 @@ public sealed class WindowHost : GameHost
         {
             return PosixSignalRegistration.Create(signal, ctx =>
             {
-                // Finish the frame, send the paused notice (the game saves), then quit.
-                ctx.Cancel = true;
+                // Finish the frame, send the paused notice (the game saves), then quit. A second signal
+                // (the loop may be stuck in a minimised window) ends the process at once.
+                ctx.Cancel = !_signalled;
                 _signalled = true;
             });
         }
