@@ -507,7 +507,9 @@ public sealed class GameControllerScript : Component
 
     protected override void OnAppPaused(bool paused)
     {
-        if (!paused) return;
+        // Before start-up has loaded the progress there is nothing to save: writing now would put the
+        // initial values over the player's saved levels.
+        if (!paused || m_GameController != this) return;
         if (m_CurrentGameState == GameState.PLAYING) setCurrentGameState(GameState.PAUSE);
         m_SaveController.saveGameData2();
     }

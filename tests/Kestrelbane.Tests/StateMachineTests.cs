@@ -237,6 +237,25 @@ public sealed class StateMachineTests
     }
 
     [Fact]
+    public void Going_to_the_background_before_start_up_keeps_the_saved_progress()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kb-flow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using (var first = new GameWorld())
+        {
+            first.Host.Step(1);
+            Global.m_LevelNum = 7;
+            first.Host.SendPause();
+            foreach (var file in Directory.GetFiles(first.DataDir)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        }
+        using var second = new GameWorld(dataDir: dir); // removes the directory when done
+        second.Host.SendPause(); // before the first frame: start-up has not run
+        second.Host.SendResume();
+        second.Host.Step(1);
+        Assert.Equal(7, Global.m_LevelNum);
+    }
+
+    [Fact]
     public void The_goal_time_passes_on_play_time_and_hides_every_panel()
     {
         using var f = new FlowWorld();
