@@ -164,15 +164,17 @@ public sealed class ScriptTests
         Assert.StartsWith($"run.txt:{line}: {problem}", e.Message);
     }
 
-    [Fact]
-    public void A_click_on_a_missing_button_stops_with_its_line()
+    [Theory]
+    [InlineData("Canvas/NoSuchPanel/NoButton", "there is no button at 'Canvas/NoSuchPanel/NoButton'")]
+    [InlineData("Canvas/--PauseMenuPanel--", "the button at 'Canvas/--PauseMenuPanel--' is not shown now")]
+    public void A_click_on_a_missing_or_hidden_button_stops_with_its_line(string path, string problem)
     {
         using var world = new GameWorld();
-        var runner = ScriptRunner.Parse("run.txt", "wait 1\nclick Canvas/NoSuchPanel/NoButton", Assemblies);
+        var runner = ScriptRunner.Parse("run.txt", "wait 1\nclick " + path, Assemblies);
         runner.BeforeFrame(world.Host);
         world.Host.Step();
         var e = Assert.Throws<ScriptException>(() => runner.BeforeFrame(world.Host));
-        Assert.Equal("run.txt:2: click: there is no button at 'Canvas/NoSuchPanel/NoButton'", e.Message);
+        Assert.Equal("run.txt:2: click: " + problem, e.Message);
     }
 }
 

@@ -203,6 +203,8 @@ public sealed class ScriptRunner
                 case Op.Click:
                     if (host.PanelCentre(c.Text) is not { } centre)
                         throw new ScriptException(FileName, c.Line, $"click: there is no button at '{c.Text}'");
+                    if (host.Scene.FindByPath(c.Text) is { ActiveInHierarchy: false })
+                        throw new ScriptException(FileName, c.Line, $"click: the button at '{c.Text}' is not shown now");
                     host.PointerPress(centre.X, centre.Y);
                     _releasePending = true;
                     return true;
