@@ -64,6 +64,18 @@ public class WindowHostTests
         Assert.True(Sprite.TryReadPngSize(header, out int pw, out int ph));
         // The picture without the bars, at the size the game sees.
         Assert.Equal((ScreenInfo.Width, ScreenInfo.Height), (pw, ph));
+        // The tinted sprite at the centre (three units of 96 pixels wide), the plate below it, the background at the corner.
+        AssertNear(new Colour(1, 0, 0), PngProbe.PixelAt(shot, pw / 2 + 100, ph / 2 - 100));
+        AssertNear(Colour.FromBytes(0x30, 0x60, 0xff), PngProbe.PixelAt(shot, pw / 2 - 130, ph / 2 + 300));
+        AssertNear(new OrthoCamera().Background, PngProbe.PixelAt(shot, 3, 3));
         Assert.False(host.TakeScreenshot(shot + ".after"));
+    }
+
+    private static void AssertNear(Colour expected, Colour? actual)
+    {
+        Assert.NotNull(actual);
+        var a = actual.Value;
+        bool near = MathF.Abs(a.R - expected.R) < 0.03f && MathF.Abs(a.G - expected.G) < 0.03f && MathF.Abs(a.B - expected.B) < 0.03f;
+        Assert.True(near, $"expected about ({expected.R:0.00}, {expected.G:0.00}, {expected.B:0.00}), found ({a.R:0.00}, {a.G:0.00}, {a.B:0.00})");
     }
 }
