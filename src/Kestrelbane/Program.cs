@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Kestrelbane.Runtime;
 
 namespace Kestrelbane;
@@ -128,32 +129,33 @@ public static class Program
 
     private static int RunHeadless(HostOptions options, FrameDriver run)
     {
+        // The first Ctrl+C (or SIGTERM) ends the run after the current frame, so the game saves;
+        // a second one ends the process at once.
         bool stop = false;
-        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        void OnSignal(PosixSignalContext ctx)
         {
-            e.Cancel = true;
+            ctx.Cancel = !Volatile.Read(ref stop);
             Volatile.Write(ref stop, true);
         }
+        static PosixSignalRegistration? Register(PosixSignal signal, Action<PosixSignalContext> handler)
+        {
+            try { return PosixSignalRegistration.Create(signal, handler); }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { return null; }
+        }
 
-        Console.CancelKeyPress += OnCancel;
-        try
+        using var interrupt = Register(PosixSignal.SIGINT, OnSignal);
+        using var terminate = Register(PosixSignal.SIGTERM, OnSignal);
+        using var host = new HeadlessHost(options);
+        long limit = options.Frames;
+        while (!Volatile.Read(ref stop) && !host.QuitRequested && (limit == 0 || host.FrameNumber < limit))
         {
-            using var host = new HeadlessHost(options);
-            long limit = options.Frames;
-            while (!Volatile.Read(ref stop) && !host.QuitRequested && (limit == 0 || host.FrameNumber < limit))
-            {
-                if (!run.BeforeFrame(host)) break;
-                host.Step(1);
-            }
-            run.End(host);
-            // Ending a run is like closing the window: the app-paused notice lets the game save.
-            host.SetAppPaused(true);
-            return ExitOk;
+            if (!run.BeforeFrame(host)) break;
+            host.Step(1);
         }
-        finally
-        {
-            Console.CancelKeyPress -= OnCancel;
-        }
+        run.End(host);
+        // Ending a run is like closing the window: the app-paused notice lets the game save.
+        host.SetAppPaused(true);
+        return ExitOk;
     }
 
     private static int RunWindow(HostOptions options, FrameDriver run, TextWriter stderr)
