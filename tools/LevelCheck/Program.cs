@@ -216,7 +216,7 @@ public static class Program
     {
         Vec2 best = pos;
         float bestScore = float.MinValue;
-        for (float y = -halfH + 0.4f; y <= 2.5f; y += 0.35f)
+        for (float y = -halfH + 0.8f; y <= 2.5f; y += 0.35f)
             for (float x = -halfW + 0.4f; x <= halfW - 0.4f; x += 0.35f)
             {
                 var c = new Vec2(x, y);
@@ -239,7 +239,7 @@ public static class Program
                 float len = dir < 0 ? 0 : MaxStep * s / 3f;
                 float a = dir * MathF.PI / 8;
                 var c = dir < 0 ? pos : new Vec2(pos.X + MathF.Cos(a) * len, pos.Y + MathF.Sin(a) * len);
-                c = new Vec2(Math.Clamp(c.X, -halfW + 0.05f, halfW - 0.05f), Math.Clamp(c.Y, -halfH + 0.05f, halfH - 0.05f));
+                c = new Vec2(Math.Clamp(c.X, -halfW + 0.05f, halfW - 0.05f), Math.Clamp(c.Y, -halfH + 0.4f, halfH - 0.05f));
                 float score = float.MaxValue;
                 for (int k = 0; k < Looks.Length; k++)
                 {
