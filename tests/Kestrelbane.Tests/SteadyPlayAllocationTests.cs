@@ -13,12 +13,15 @@ public sealed class SteadyPlayAllocationTests
         using var w = new GameWorld(540, 960, configure: o => o.BeforeScene = () => { GameLaunch.PlayIndex = 0; GameLaunch.Mode = Global.DifficultyMode.NORMAL; });
         w.Host.Step(1);
         Global.m_GoalTime = 300; // the shooters keep firing all along (the HUD has its texts for up to ten minutes)
-        // into the top-left corner, above the shooter's stream (96 pixels a world unit at 540 × 960)
+        // whatever the level's layout, the plane must live through the run: its colliders stay out of play
+        // (the plane and the string are still moved and laid every frame)
+        Global.m_Plane!.GetComponent<CircleCollider>()!.Enabled = false;
+        Global.m_PlaneColliderString!.GetComponent<BoxCollider>()!.Enabled = false;
+        // a drag up and to the left, then small circles (96 pixels a world unit at 540 × 960)
         w.Host.PointerPress(270, 300);
         w.Host.Step(1);
         float x = 270, y = 300;
         for (int i = 0; i < 14; i++) { x -= 13; y += 40; w.Host.PointerMove(x, y); w.Host.Step(1); }
-        Assert.True(Global.m_Plane!.Transform.WorldPosition.Y > 4.4f);
 
         void Circle(int frames, ref int frame)
         {
