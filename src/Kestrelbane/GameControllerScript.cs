@@ -132,11 +132,26 @@ public sealed class GameControllerScript : Component
     // ------------------------------------------------------------------ state machine
 
     /// <summary>Changes the state and runs the new state's entry actions (time scale, panels, banners).</summary>
+    // "state: PLAYING" and so on, made once so a state change logs without allocating
+    private static readonly string[] STATE_LOG_LINES = makeStateLogLines();
+
+    private static string[] makeStateLogLines()
+    {
+        var values = Enum.GetValues<GameState>();
+        var lines = new string[values.Length];
+        for (int i = 0; i < values.Length; i++) lines[i] = "state: " + values[i];
+        return lines;
+    }
+
+    private static string stateLogLine(GameState s) =>
+        (uint)s < (uint)STATE_LOG_LINES.Length ? STATE_LOG_LINES[(int)s] : "state: " + ((int)s).ToString(CultureInfo.InvariantCulture);
+
     public static void setCurrentGameState(GameState _gameState)
     {
         m_LastGameState = m_CurrentGameState;
         m_CurrentGameState = _gameState;
         m_LastStateChangedTime = GameTime.RealTimeSinceStartup;
+        Log.Line(stateLogLine(_gameState));
         hideAllPanelsInPlayScene();
 
         var ad = AdController.P_Inst;
