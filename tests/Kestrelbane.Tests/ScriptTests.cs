@@ -276,6 +276,16 @@ public sealed class ScriptedRunTests : IDisposable
     }
 
     [Fact]
+    public void Screen_size_and_safe_area_reach_the_screen()
+    {
+        string script = Path.Combine(_dir, "screen.txt");
+        File.WriteAllText(script, "print ScreenInfo.Width\nprint ScreenInfo.Height\nprint ScreenInfo.SafeArea\n");
+        var (code, output, _) = Run("--headless", "--screen", "1080x1920", "--safe-area", "0,40,0,20", "--script", script, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(0, code);
+        Assert.Equal("ScreenInfo.Width=1080\nScreenInfo.Height=1920\nScreenInfo.SafeArea=[0, 20, 1080 x 1860]\n", output);
+    }
+
+    [Fact]
     public void Play_and_mode_reach_the_game_at_start_up()
     {
         string script = Path.Combine(_dir, "p.txt");
