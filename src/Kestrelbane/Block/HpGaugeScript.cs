@@ -10,7 +10,10 @@ public sealed class HpGaugeScript : Component
     public float m_Hp;
     public float m_HpMax;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => initialise();
+
+    /// <summary>The creation step: the bar's full length, full hit points, the bar drawn.</summary>
+    internal void initialise()
     {
         m_GaugeLenMax = u_Gauge != null ? u_Gauge.Transform.LocalScale.X : 0;
         m_Hp = 10;
