@@ -15,6 +15,7 @@ public static class Program
         Section("physics", filter, () => PhysicsBench.Run(quick));
         Section("drawing", filter, () => DrawBench.Run(quick));
         Section("full frame", filter, () => FullFrameBench.Run(quick));
+        Section("game", filter, () => GameBench.Run(quick));
         return 0;
     }
 

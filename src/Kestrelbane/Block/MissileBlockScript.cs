@@ -123,7 +123,8 @@ public sealed class MissileBlockScript : Component
             var t = o.Transform;
             t.WorldPosition = new Vec3(_posX, _posY, 0);
             if (m.m_Rb != null) m.m_Rb.Velocity = new Vec2(c * _speed, s * _speed);
-            t.LocalScale = new Vec3(_size * _length, _size, 1);
+            var scale = new Vec3(_size * _length, _size, 1);
+            if (t.LocalScale != scale) t.LocalScale = scale; // an unchanged scale keeps the collider as it is
             t.LocalRotation = _th;
             if (m.m_SpriteRenderer != null) m.m_SpriteRenderer.SortingOrder = sortBase + 2 * i;
 
@@ -139,7 +140,8 @@ public sealed class MissileBlockScript : Component
                     r.SortingOrder = sortBase + 2 * i + 1;
                     r.Sprite = sprite;
                 }
-                m.m_InnerTransforms[k].LocalScale = innerScale;
+                var it = m.m_InnerTransforms[k];
+                if (it.LocalScale != innerScale) it.LocalScale = innerScale;
             }
             return;
         }
