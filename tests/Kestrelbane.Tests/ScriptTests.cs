@@ -20,6 +20,8 @@ public static class ScriptFixture
 
     public static Node Root = new() { Next = new Node { Speed = 0.1f } };
     public static Node? Nothing;
+    public static string[][] Grid = [["a", "b"], ["c"]];
+    public static List<Node> Nodes = [Root];
     public static double Half => 0.5;
 
     public static class Inner
@@ -63,6 +65,10 @@ public sealed class ScriptTests
     [InlineData("print Constants.m_LEVEL_NUM_MAX", "Constants.m_LEVEL_NUM_MAX=48")]
     [InlineData("print Global.m_DifficultyMode", "Global.m_DifficultyMode=NORMAL")]
     [InlineData("print Global.m_ClearFlag_Hard.Length", "Global.m_ClearFlag_Hard.Length=100")]
+    [InlineData("print ScriptFixture.Root.Counts[2]", "ScriptFixture.Root.Counts[2]=3")]
+    [InlineData("print ScriptFixture.Grid[1][0]", "ScriptFixture.Grid[1][0]=c")]
+    [InlineData("print ScriptFixture.Nodes[0].Next.Speed", "ScriptFixture.Nodes[0].Next.Speed=0.1")]
+    [InlineData("print Global.m_ClearFlag_Normal[47]", "Global.m_ClearFlag_Normal[47]=0")]
     public void Print_writes_the_line_as_written_with_an_invariant_value(string script, string expected)
     {
         Assert.Equal(expected + "\n", RunPrints(script));
@@ -157,11 +163,23 @@ public sealed class ScriptTests
     [InlineData("print Global.m_Nothing", 1, "print: Global has no static field or property 'm_Nothing'")]
     [InlineData("print ScriptFixture.Root.Speed.Nope", 1, "print: Single has no field or property 'Nope'")]
     [InlineData("print ScriptFixture.Node.Speed", 1, "print: Node.Speed is not static")]
+    [InlineData("print ScriptFixture.Half[0]", 1, "print: ScriptFixture.Half is a Double, which has no index")]
+    [InlineData("print ScriptFixture.Root.Counts[x]", 1, "print: 'Counts[x]' is not a member name")]
+    [InlineData("print ScriptFixture.Root.Counts[1", 1, "print: 'Counts[1' is not a member name")]
     public void A_bad_line_is_named_by_file_and_line(string script, int line, string problem)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("run.txt", script, Assemblies));
         Assert.Equal(line, e.LineNumber);
         Assert.StartsWith($"run.txt:{line}: {problem}", e.Message);
+    }
+
+    [Fact]
+    public void An_index_outside_the_array_stops_with_its_line()
+    {
+        using var world = new GameWorld();
+        var runner = ScriptRunner.Parse("run.txt", "print ScriptFixture.Root.Counts[3]", Assemblies);
+        var e = Assert.Throws<ScriptException>(() => runner.BeforeFrame(world.Host));
+        Assert.Equal("run.txt:1: print: index 3 of Counts is outside 0..2", e.Message);
     }
 
     [Theory]

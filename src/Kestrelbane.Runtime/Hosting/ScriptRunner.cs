@@ -37,7 +37,7 @@ public sealed class ScriptException : Exception
 /// key NAME          a key press seen in the next frame (Escape, Enter, Left, Right, Up, Down, Space, F1...)
 /// screenshot PATH   a PNG of the picture (the headless host has none and says so)
 /// print Type.field  one line "Type.field=value" on standard output; a static field or property found by
-///                   its type's simple name, then any chain of fields or properties
+///                   its type's simple name, then any chain of fields or properties, each optionally indexed ("m_ClearFlag_Normal[3]")
 /// </code>
 /// The whole script is checked when it is loaded (commands, arguments, the types and members that
 /// print names); what can only be known while running (a button that is not there) stops the run
@@ -298,12 +298,68 @@ public sealed class ScriptRunner
         private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
 
         private readonly MemberInfo _first;
-        private readonly string[] _chain;
+        private readonly int[] _firstIndexes;
+        private readonly (string Name, int[] Indexes)[] _chain;
 
-        private MemberPath(MemberInfo first, string[] chain)
+        private MemberPath(MemberInfo first, int[] firstIndexes, (string Name, int[] Indexes)[] chain)
         {
             _first = first;
+            _firstIndexes = firstIndexes;
             _chain = chain;
+        }
+
+        /// <summary>"name", "name[3]" or "name[1][2]": the member's name and the indexes after it.</summary>
+        private static bool TrySplitIndexes(string part, out string name, out int[] indexes)
+        {
+            int open = part.IndexOf('[', StringComparison.Ordinal);
+            name = open < 0 ? part : part[..open];
+            indexes = [];
+            if (open < 0) return name.Length > 0;
+            var list = new List<int>();
+            string rest = part[open..];
+            while (rest.Length > 0)
+            {
+                int close = rest.IndexOf(']', StringComparison.Ordinal);
+                if (rest[0] != '[' || close < 0 || !int.TryParse(rest.AsSpan(1, close - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int i))
+                    return false;
+                list.Add(i);
+                rest = rest[(close + 1)..];
+            }
+            indexes = list.ToArray();
+            return name.Length > 0;
+        }
+
+        /// <summary>The element type after indexing, or null when the type cannot be indexed.</summary>
+        private static Type? ElementType(Type t)
+        {
+            if (t.IsArray) return t.GetArrayRank() == 1 ? t.GetElementType() : null;
+            var generic = t.GetInterfaces().Append(t).FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>));
+            if (generic != null) return generic.GetGenericArguments()[0];
+            if (typeof(IList).IsAssignableFrom(t) || t == typeof(object)) return typeof(object);
+            return null;
+        }
+
+        private static Type? AfterIndexes(Type declared, int[] indexes)
+        {
+            Type? t = declared;
+            foreach (int _ in indexes)
+            {
+                t = ElementType(t);
+                if (t == null) return null;
+            }
+            return t;
+        }
+
+        private static object? Index(object? v, int[] indexes, string name)
+        {
+            foreach (int i in indexes)
+            {
+                if (v == null) return null;
+                if (v is not IList list) throw new ReadException($"print: {name} is a {v.GetType().Name}, which has no index");
+                if (i >= list.Count) throw new ReadException($"print: index {i} of {name} is outside 0..{list.Count - 1}");
+                v = list[i];
+            }
+            return v;
         }
 
         public sealed class ReadException(string message) : Exception(message);
@@ -356,19 +412,36 @@ public sealed class ScriptRunner
                 return null;
             }
 
-            var first = FindMember(type, parts[at], StaticFlags);
+            var segments = new (string Name, int[] Indexes)[parts.Length - at];
+            for (int k = at; k < parts.Length; k++)
+            {
+                if (!TrySplitIndexes(parts[k], out string n, out int[] ix))
+                {
+                    problem = $"print: '{parts[k]}' is not a member name with an optional index like [3]";
+                    return null;
+                }
+                segments[k - at] = (n, ix);
+            }
+
+            string firstName = segments[0].Name;
+            var first = FindMember(type, firstName, StaticFlags);
             if (first == null)
             {
-                problem = FindMember(type, parts[at], InstanceFlags) != null
-                    ? $"print: {type.Name}.{parts[at]} is not static; start from a static field or property"
-                    : $"print: {type.Name} has no static field or property '{parts[at]}'";
+                problem = FindMember(type, firstName, InstanceFlags) != null
+                    ? $"print: {type.Name}.{firstName} is not static; start from a static field or property"
+                    : $"print: {type.Name} has no static field or property '{firstName}'";
                 return null;
             }
 
             // The chain, checked against each member's declared type (or a type derived from it).
-            Type declared = MemberType(first);
-            string[] chain = parts[(at + 1)..];
-            foreach (string name in chain)
+            Type? declared = AfterIndexes(MemberType(first), segments[0].Indexes);
+            if (declared == null)
+            {
+                problem = $"print: {type.Name}.{firstName} is a {MemberType(first).Name}, which has no index";
+                return null;
+            }
+            var chain = segments[1..];
+            foreach (var (name, indexes) in chain)
             {
                 var m = FindMember(declared, name, InstanceFlags) ?? FindMember(declared, name, StaticFlags);
                 if (m == null)
@@ -381,9 +454,14 @@ public sealed class ScriptRunner
                         return null;
                     }
                 }
-                declared = MemberType(m);
+                declared = AfterIndexes(MemberType(m), indexes);
+                if (declared == null)
+                {
+                    problem = $"print: {name} is a {MemberType(m).Name}, which has no index";
+                    return null;
+                }
             }
-            return new MemberPath(first, chain);
+            return new MemberPath(first, segments[0].Indexes, chain);
         }
 
         private static MemberInfo? FindMember(Type t, string name, BindingFlags flags)
@@ -416,14 +494,14 @@ public sealed class ScriptRunner
 
         public object? Read()
         {
-            object? v = Get(_first, null);
-            foreach (string name in _chain)
+            object? v = Index(Get(_first, null), _firstIndexes, _first.Name);
+            foreach (var (name, indexes) in _chain)
             {
                 if (v == null) return null;
                 var t = v.GetType();
                 var m = FindMember(t, name, InstanceFlags) ?? FindMember(t, name, StaticFlags)
                     ?? throw new ReadException($"print: this {t.Name} has no field or property '{name}'");
-                v = Get(m, m is FieldInfo { IsStatic: true } or PropertyInfo { GetMethod.IsStatic: true } ? null : v);
+                v = Index(Get(m, m is FieldInfo { IsStatic: true } or PropertyInfo { GetMethod.IsStatic: true } ? null : v), indexes, name);
             }
             return v;
         }
