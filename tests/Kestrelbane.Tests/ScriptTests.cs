@@ -95,6 +95,33 @@ public sealed class ScriptTests
     }
 
     [Fact]
+    public void Wait_until_runs_frames_until_the_value_shows()
+    {
+        string output = RunPrints("""
+            wait until GameTime.FrameCount=0 10
+            wait until GameTime.FrameCount=7 10
+            print GameTime.FrameCount
+            wait until Global.m_CurrentGameState=MAIN_MENU 0
+            print GameTime.FrameCount
+            """);
+        Assert.Equal("GameTime.FrameCount=7\nGameTime.FrameCount=7\n", output);
+    }
+
+    [Theory]
+    [InlineData("wait until GameTime.FrameCount=50 5", "run.txt:1: wait until: GameTime.FrameCount is 5, not 50, after 5 frames")]
+    [InlineData("wait 2\nwait until Global.m_CurrentGameState=PLAYING 0", "run.txt:2: wait until: Global.m_CurrentGameState is MAIN_MENU, not PLAYING, after 0 frames")]
+    public void Wait_until_that_never_comes_stops_with_its_line(string script, string message)
+    {
+        using var world = new GameWorld();
+        var runner = ScriptRunner.Parse("run.txt", script, Assemblies);
+        var e = Assert.Throws<ScriptException>(() =>
+        {
+            while (runner.BeforeFrame(world.Host)) world.Host.Step();
+        });
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
     public void A_key_reaches_the_next_frame_only()
     {
         using var world = new GameWorld();
@@ -159,6 +186,9 @@ public sealed class ScriptTests
     [InlineData("click", 1, "click needs the scene path")]
     [InlineData("key Banana", 1, "key needs one key name")]
     [InlineData("print Global", 1, "print needs Type.field")]
+    [InlineData("wait until Global.m_CurrentGameState=PLAYING", 1, "wait until needs Type.field=VALUE and the most frames")]
+    [InlineData("wait until Global.m_CurrentGameState 10", 1, "wait until needs Type.field=VALUE and the most frames")]
+    [InlineData("wait until Global.m_Nope=1 10", 1, "wait until: Global has no static field or property 'm_Nope'")]
     [InlineData("wait 2\nprint NoSuchType.x", 2, "print: unknown type 'NoSuchType'")]
     [InlineData("print Global.m_Nothing", 1, "print: Global has no static field or property 'm_Nothing'")]
     [InlineData("print ScriptFixture.Root.Speed.Nope", 1, "print: Single has no field or property 'Nope'")]

@@ -29,6 +29,8 @@ public sealed class ScriptException : Exception
 /// ignored and "#" (at the start of a line or after a space) begins a comment. Commands:
 /// <code>
 /// wait N            run N frames
+/// wait until Type.field=VALUE N
+///                   run frames until print would show that value (checked before each frame), at most N
 /// press X Y         the pointer goes down at a pixel position (origin bottom left, y up)
 /// move X Y          the pointer moves
 /// release           the pointer goes up
@@ -45,13 +47,15 @@ public sealed class ScriptException : Exception
 /// </summary>
 public sealed class ScriptRunner
 {
-    private enum Op { Wait, Press, Move, Release, Click, Pause, Resume, Key, Screenshot, Print }
+    private enum Op { Wait, WaitUntil, Press, Move, Release, Click, Pause, Resume, Key, Screenshot, Print }
 
-    private sealed record Command(int Line, Op Op, int Frames = 0, float X = 0, float Y = 0, string Text = "", GameKey Key = default, MemberPath? Path = null);
+    private sealed record Command(int Line, Op Op, int Frames = 0, float X = 0, float Y = 0, string Text = "", GameKey Key = default, MemberPath? Path = null, string Member = "");
 
     private readonly List<Command> _commands;
     private int _next;
     private int _waitLeft;
+    private Command? _until;
+    private int _untilLeft;
     private bool _releasePending;
 
     private ScriptRunner(string file, List<Command> commands)
@@ -66,7 +70,7 @@ public sealed class ScriptRunner
     public TextWriter Output { get; set; } = Console.Out;
 
     /// <summary>True once every command has run (the last wait included).</summary>
-    public bool Finished => _next >= _commands.Count && _waitLeft == 0 && !_releasePending;
+    public bool Finished => _next >= _commands.Count && _waitLeft == 0 && !_releasePending && _until == null;
 
     /// <summary>Reads and checks a script file. Types for print are looked up in these assemblies and the runtime's.</summary>
     public static ScriptRunner Load(string path, IEnumerable<Assembly> assemblies)
@@ -99,6 +103,18 @@ public sealed class ScriptRunner
 
             switch (word)
             {
+                case "wait" when args.Length > 0 && args[0] == "until":
+                {
+                    const string usage = "wait until needs Type.field=VALUE and the most frames to wait, like 'wait until Global.m_CurrentGameState=PLAYING 600'";
+                    int eq = args.Length == 3 ? args[1].IndexOf('=', StringComparison.Ordinal) : -1;
+                    if (eq <= 0 || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int most))
+                        throw Bad(usage);
+                    string member = args[1][..eq];
+                    var until = MemberPath.Resolve(member, types, out string? untilProblem);
+                    if (until == null) throw Bad("wait until: " + untilProblem!.Replace("print: ", "", StringComparison.Ordinal).Replace("print needs", "needs", StringComparison.Ordinal));
+                    commands.Add(new Command(lineNo, Op.WaitUntil, Frames: most, Text: args[1][(eq + 1)..], Path: until, Member: member));
+                    break;
+                }
                 case "wait":
                     if (args.Length != 1 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
                         throw Bad("wait needs one whole number of frames, like 'wait 60'");
@@ -136,7 +152,7 @@ public sealed class ScriptRunner
                     commands.Add(new Command(lineNo, Op.Print, Text: args[0], Path: path));
                     break;
                 default:
-                    throw Bad($"unknown command '{word}' (wait, press, move, release, click, pause, resume, key, screenshot, print)");
+                    throw Bad($"unknown command '{word}' (wait, wait until, press, move, release, click, pause, resume, key, screenshot, print)");
             }
         }
         return new ScriptRunner(fileName, commands);
@@ -181,6 +197,16 @@ public sealed class ScriptRunner
             _waitLeft--;
             return true;
         }
+        if (_until != null)
+        {
+            if (!Reached(_until))
+            {
+                if (_untilLeft == 0) throw NotReached(_until);
+                _untilLeft--;
+                return true;
+            }
+            _until = null;
+        }
         bool input = false;
         while (_next < _commands.Count)
         {
@@ -194,6 +220,12 @@ public sealed class ScriptRunner
                         return true;
                     }
                     break;
+                case Op.WaitUntil:
+                    if (Reached(c)) break;
+                    if (c.Frames == 0) throw NotReached(c);
+                    _until = c;
+                    _untilLeft = c.Frames - 1;
+                    return true;
                 case Op.Press: host.PointerPress(c.X, c.Y); input = true; break;
                 case Op.Move: host.PointerMove(c.X, c.Y); input = true; break;
                 case Op.Release: host.PointerRelease(); input = true; break;
@@ -221,6 +253,11 @@ public sealed class ScriptRunner
         // Input given by the last lines still gets the frame that sees it.
         return input;
     }
+
+    private bool Reached(Command c) => Read(c) == c.Text;
+
+    private ScriptException NotReached(Command c) =>
+        new(FileName, c.Line, $"wait until: {c.Member} is {Read(c)}, not {c.Text}, after {c.Frames} frames");
 
     private string Read(Command c)
     {
