@@ -25,7 +25,7 @@ public static class Program
         var gameOptions = GameOptions(i => playIndex = i, m => mode = m);
 
         var cl = CommandLine.Parse(args, gameOptions);
-        if (cl.Error == null && mode != null && playIndex == null) return Usage(stderr, "--mode: goes with --play INDEX");
+        if (cl.Error == null && mode != null && playIndex == null) return Usage(stderr, "--mode: only used with --play INDEX");
         if (cl.Error != null) return Usage(stderr, cl.Error);
         if (cl.Help)
         {

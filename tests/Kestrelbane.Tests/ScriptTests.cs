@@ -268,7 +268,7 @@ public sealed class ScriptedRunTests : IDisposable
     [InlineData("--headless", "kestrelbane: --headless: give --frames N or --script FILE")]
     [InlineData("--headless --frames 10 --play 48", "kestrelbane: --play: '48' is not a level index from 0 to 47")]
     [InlineData("--headless --frames 10 --play 2 --mode expert", "kestrelbane: --mode: 'expert' is not a mode")]
-    [InlineData("--headless --frames 10 --mode hard", "kestrelbane: --mode: goes with --play")]
+    [InlineData("--headless --frames 10 --mode hard", "kestrelbane: --mode: only used with --play")]
     [InlineData("--headless --script no-such-file.txt", "kestrelbane: no-such-file.txt:0: cannot be read")]
     public void Bad_launches_exit_with_code_2_and_one_line(string line, string message)
     {
