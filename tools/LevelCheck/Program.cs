@@ -34,9 +34,9 @@ public static class Program
         Log.Listener = l => { lock (log) log.Add(l); };
         int failures = 0, checkedLevels = 0;
         foreach (Mode mode in new[] { Mode.NORMAL, Mode.HARD, Mode.EASY })
-            for (int idx = 0; idx < DataNumbers.Length; idx++)
+            for (int idx = 0; idx < Constants.m_LEVEL_NUM_MAX; idx++)
             {
-                int data = DataNumbers[idx];
+                int data = Constants.m_LevelJyunban[idx];
                 if (only >= 0 && only != data) continue;
                 checkedLevels++;
                 log.Clear();
