@@ -125,7 +125,7 @@ public sealed class PlayFieldPhysicsTests
     public static TheoryData<string> LevelPaths()
     {
         var data = new TheoryData<string>();
-        foreach (int idx in new[] { 0, 1, 2, 3, 4, 5, 6, 7 })
+        for (int idx = 0; idx < m_LEVEL_NUM_MAX; idx++)
         {
             int n = m_LevelJyunban[idx];
             data.Add($"Prefabs/LevelData/LevelData{n:D3}");

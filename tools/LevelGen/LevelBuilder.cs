@@ -15,8 +15,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
     private float _markerX, _markerY = -3.6f;
 
     private T P<T>(T easy, T normal, T hard) => mode switch { Mode.EASY => easy, Mode.HARD => hard, _ => normal };
-    private float I(float normal) => normal * P(1.45f, 1f, 0.78f);
-    private float S(float normal) => normal * P(0.85f, 1f, 1.12f);
+    private float I(float normal) => normal * P(1.5f, 1.12f, 0.92f);
+    private float S(float normal) => normal * P(0.85f, 1f, 1.08f);
     private int N(int normal) => P(Math.Max(1, normal - 1), normal, normal + 1);
 
     private void Add(JsonObject o) => _children.Add(o);
@@ -60,8 +60,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
         }));
     }
 
-    /// <summary>Rows of crates and balls that fall to the bottom wall, each row with a two-cell gap that moves.</summary>
-    private void Rockfall(int rows, float spacing, bool ballsOnly, int seed)
+    /// <summary>Rows of crates and balls that fall to the bottom wall, each row with a gap of two or three cells that moves.</summary>
+    private void Rockfall(int rows, float spacing, bool ballsOnly, int seed, float gapHalf = 1.05f)
     {
         Add(Wall("Floor", 0, -6.4f, 7, 0.4f, bottom: true));
         string[] colours = ["blue", "green", "orange", "pink", "purple", "red", "yellow", "white"];
@@ -72,7 +72,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
             for (int k = 0; k < 6; k++)
             {
                 float x = -2.5f + k * 1.0f;
-                if (MathF.Abs(x - gapX) < 1.05f) continue;
+                if (MathF.Abs(x - gapX) < gapHalf) continue;
                 bool ball = ballsOnly || (r + k + seed) % 3 == 0;
                 Add(ball ? Ball($"Ball{r}_{k}", x, y, 0.6f, colours[(r + k + seed) % colours.Length]) : Crate($"Crate{r}_{k}", x, y, 0.7f));
             }
@@ -188,9 +188,9 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Shooter("Sprinkler", 0, 2.6f, new()
         {
             ["u_MissileColor"] = "PURPLE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(0.5f),
-            ["u_ShootNumAtOnce"] = N(4), ["u_KakudoAtOnce"] = 54, ["u_ExcludeLastFlag"] = false,
-            ["u_StartTh"] = 270, ["u_ShootThDelta"] = 6, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 70,
+            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(0.7f),
+            ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 46, ["u_ExcludeLastFlag"] = false,
+            ["u_StartTh"] = 270, ["u_ShootThDelta"] = 6, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 50,
             ["u_OnTime"] = 100,
         }));
         return "Swinging sprinkler: a fan of missiles swings wide from side to side and back.";
@@ -204,8 +204,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
             {
                 ["u_MissileColor"] = d[i].c, ["u_MissileSize"] = 0.7f,
                 ["u_Velocity"] = Vec(d[i].vx, 0),
-                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(1.0f) + 0.1f * i,
-                ["u_ShootNumAtOnce"] = N(2), ["u_KakudoAtOnce"] = 34, ["u_ExcludeLastFlag"] = false,
+                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(1.35f) + 0.1f * i,
+                ["u_ShootNumAtOnce"] = P(1, 2, 2), ["u_KakudoAtOnce"] = 34, ["u_ExcludeLastFlag"] = false,
                 ["u_StartTh"] = 270, ["u_OnTime"] = 100,
             }));
         return "Drifters: three shooters glide slowly across the field, each dropping a little fan.";
@@ -265,10 +265,10 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < 4; i++)
             Add(Shooter($"Rain{i}", -2.1f + 1.4f * i, 4.6f, new()
             {
-                ["u_MissileColor"] = c[i], ["u_MissileSize"] = 0.7f, ["u_MissileLength"] = 1.3f,
-                ["u_Speed"] = S(1.6f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = P(1.6f, 2.2f, 2.6f),
-                ["u_ShootInterval"] = I(0.75f) + 0.05f * i,
-                ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 24, ["u_OnTime"] = 100,
+                ["u_MissileColor"] = c[i], ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(1.6f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = P(1.4f, 1.8f, 2.2f),
+                ["u_ShootInterval"] = I(1.4f) + 0.05f * i,
+                ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 16, ["u_OnTime"] = 100,
             }));
         return "Uneven rain: four shooters drop missiles whose speed varies from slow to fast.";
     }
@@ -282,9 +282,9 @@ internal sealed class LevelBuilder(int index, Mode mode)
                 ["u_MissileColor"] = g[i].c, ["u_MissileSize"] = 0.7f,
                 ["u_Speed"] = S(2.3f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 1.2f,
                 ["u_ShootInterval"] = 0.1f,
-                ["u_ShootNumAtOnce"] = N(5), ["u_KakudoAtOnce"] = 56, ["u_ExcludeLastFlag"] = false,
+                ["u_ShootNumAtOnce"] = P(3, 4, 4), ["u_KakudoAtOnce"] = 56, ["u_ExcludeLastFlag"] = false,
                 ["u_StartTh"] = g[i].th, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 14,
-                ["u_OnTime"] = 0.05f, ["u_OffTime"] = P(2.0f, 1.5f, 1.15f) + 0.2f * i,
+                ["u_OnTime"] = 0.05f, ["u_OffTime"] = P(2.3f, 1.8f, 1.8f) + 0.2f * i,
                 ["u_SwingFlagOnOff"] = true, ["u_OnOffDeltaTh"] = 9, ["u_ShootThSwingAmplitudeOnOff"] = 25,
                 ["u_OnOffShootThRandomFlag"] = true, ["u_OnOffShootThRandomRange"] = 8,
             }));
@@ -294,17 +294,16 @@ internal sealed class LevelBuilder(int index, Mode mode)
     private string CarrierShooters()
     {
         Add(Carrier("Turntable", 0, 1.9f, 0,
-            Arm("Beam", 0, 0, 2.4f, 0.25f),
-            Shooter("EndLeft", -1.3f, 0, new()
+            Shooter("EndLeft", -1.0f, 0, new()
             {
                 ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(0.5f),
+                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(0.7f),
                 ["u_StartTh"] = 270, ["u_OnTime"] = 100,
             }),
-            Shooter("EndRight", 1.3f, 0, new()
+            Shooter("EndRight", 1.0f, 0, new()
             {
                 ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(0.5f),
+                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(0.7f),
                 ["u_StartTh"] = 270, ["u_OnTime"] = 100,
             })));
         return "Turntable: a turning beam carries a shooter at each end, their streams waving down the field.";
@@ -352,7 +351,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Add(Shooter($"Corner{i}", s[i].x, s[i].y, new()
             {
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.0f) + 0.07f * i,
+                ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.2f) + 0.07f * i,
                 ["u_ShootNumAtOnce"] = s[i].n, ["u_KakudoAtOnce"] = s[i].spread, ["u_ExcludeLastFlag"] = false,
                 ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = i % 2 == 0 ? 4 : -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 25,
                 ["u_OnTime"] = 100,
@@ -367,7 +366,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Add(Shooter($"Riser{i}", s[i].x, -4.7f, new()
             {
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.95f),
+                ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.1f),
                 ["u_ShootNumAtOnce"] = N(2), ["u_KakudoAtOnce"] = 24, ["u_ExcludeLastFlag"] = false,
                 ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = i == 0 ? 5 : -5, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
                 ["u_OnTime"] = 100,
@@ -375,7 +374,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Shooter("Top", 0, 4.6f, new()
         {
             ["u_MissileColor"] = "BLUE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(1.0f),
+            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(1.2f),
             ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 60, ["u_OnTime"] = 100,
         }));
         _markerY = -3.2f;
@@ -408,8 +407,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Shooter("Pendulum", 0, 3.8f, new()
         {
             ["u_MissileColor"] = "PINK", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.8f), ["u_ShootInterval"] = I(0.42f),
-            ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 44, ["u_ExcludeLastFlag"] = false,
+            ["u_Speed"] = S(2.8f), ["u_ShootInterval"] = I(0.55f),
+            ["u_ShootNumAtOnce"] = P(2, 3, 3), ["u_KakudoAtOnce"] = 44, ["u_ExcludeLastFlag"] = false,
             ["u_StartTh"] = 270, ["u_ShootThDelta"] = 5, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 60,
             ["u_OnTime"] = 100,
         }));
@@ -454,17 +453,16 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         SideWallsOffField();
         Shuttle("LaneHigh", -1.2f, 1.4f, 1.8f, S(1.2f));
-        Shuttle("LaneMiddle", 1.2f, -0.2f, 1.8f, -S(1.3f));
-        Shuttle("LaneLow", -0.6f, -1.8f, 1.8f, S(1.0f));
+        Shuttle("LaneLow", 1.2f, -0.6f, 1.8f, -S(1.3f));
         Add(Shooter("Fan", 0, 4.6f, new()
         {
             ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(0.8f),
-            ["u_ShootNumAtOnce"] = N(4), ["u_KakudoAtOnce"] = 70, ["u_ExcludeLastFlag"] = false,
+            ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(1.0f),
+            ["u_ShootNumAtOnce"] = P(2, 3, 3), ["u_KakudoAtOnce"] = 70, ["u_ExcludeLastFlag"] = false,
             ["u_StartTh"] = 270, ["u_ShootThDelta"] = 6, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 30,
             ["u_OnTime"] = 100,
         }));
-        return "Lanes: three bars shuttle at three heights while a fan sweeps down through them.";
+        return "Lanes: two bars shuttle at two heights while a fan sweeps down through them.";
     }
 
     private string JitterCrossfire()
@@ -475,7 +473,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
             {
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
                 ["u_Speed"] = S(1.8f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 1.5f,
-                ["u_ShootInterval"] = I(0.85f) + 0.06f * i,
+                ["u_ShootInterval"] = I(1.0f) + 0.06f * i,
                 ["u_StartTh"] = s[i].th, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 40, ["u_OnTime"] = 100,
             }));
         Add(Shooter("Top", 0, 4.6f, new()
@@ -527,14 +525,14 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Shooter("HelixA", 0, 2.6f, new()
         {
             ["u_MissileColor"] = "BLUE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.3f),
+            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.36f),
             ["u_ShootNumAtOnce"] = 2, ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
             ["u_StartTh"] = 0, ["u_ShootThDelta"] = 13, ["u_OnTime"] = 100,
         }));
         Add(Shooter("HelixB", 0, 2.6f, new()
         {
             ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.3f) + 0.02f,
+            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.36f) + 0.02f,
             ["u_ShootNumAtOnce"] = 2, ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
             ["u_StartTh"] = 90, ["u_ShootThDelta"] = -13, ["u_OnTime"] = 100,
         }));
@@ -548,13 +546,13 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Shooter("Scatter", 0, 3.8f, new()
         {
             ["u_MissileColor"] = "GREEN", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-            ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(0.65f),
-            ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 100, ["u_OnTime"] = 100,
+            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(1.0f),
+            ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 80, ["u_OnTime"] = 100,
         }));
         Add(Shooter("Fountain", 0, 3.8f, new()
         {
             ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.2f),
+            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.5f),
             ["u_StartTh"] = 90, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 80, ["u_OnTime"] = 100,
         }));
         return "Pinball: bouncing missiles fill a walled box with a lid around a pulsing, turning block.";
@@ -582,7 +580,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Add(Shooter($"Fan{i}", f[i].x, 4.5f, new()
             {
                 ["u_MissileColor"] = f[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(0.85f),
+                ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(1.05f),
                 ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 40, ["u_ExcludeLastFlag"] = false,
                 ["u_StartTh"] = f[i].th, ["u_ShootThDelta"] = f[i].dth, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
                 ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 6, ["u_OnTime"] = 100,
@@ -611,7 +609,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Shooter("Top", 0, 4.6f, new()
         {
             ["u_MissileColor"] = "WHITE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.1f),
+            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.3f),
             ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 50, ["u_StartTh"] = 270,
             ["u_ShootThDelta"] = 6, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 24, ["u_OnTime"] = 100,
         }));
@@ -627,8 +625,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
                 ["u_Velocity"] = Vec(s[i].vx, 0),
                 ["u_Speed"] = S(2.1f), ["u_ShootInterval"] = 0.1f,
-                ["u_ShootNumAtOnce"] = N(11), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-                ["u_StartTh"] = 90 + 15 * i, ["u_OnTime"] = 0.05f, ["u_OffTime"] = P(2.2f, 1.7f, 1.35f) + 0.4f * i,
+                ["u_ShootNumAtOnce"] = P(8, 10, 10), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
+                ["u_StartTh"] = 90 + 15 * i, ["u_OnTime"] = 0.05f, ["u_OffTime"] = P(2.2f, 1.7f, 1.5f) + 0.4f * i,
                 ["u_OnOffDeltaTh"] = 15,
             }));
         Add(Shooter("Sinker", 0, 4.6f, new()
@@ -649,8 +647,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
             {
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
                 ["u_Speed"] = S(1.6f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 2.2f,
-                ["u_ShootInterval"] = I(0.36f) + 0.03f * i,
-                ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = P(100, 120, 130), ["u_OnTime"] = 100,
+                ["u_ShootInterval"] = I(0.5f) + 0.03f * i,
+                ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = P(100, 110, 120), ["u_OnTime"] = 100,
             }));
         return "Storm: two shooters spray missiles at random angles and speeds.";
     }
@@ -663,7 +661,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Shooter("Rain", 0, 4.6f, new()
         {
             ["u_MissileColor"] = "PINK", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(0.45f),
+            ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(0.55f),
             ["u_ShootNumAtOnce"] = N(2), ["u_KakudoAtOnce"] = 22, ["u_ExcludeLastFlag"] = false,
             ["u_StartTh"] = 270, ["u_ShootThDelta"] = 8, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 55,
             ["u_OnTime"] = 100,
@@ -676,7 +674,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Shooter("Spiral", 0, 2.8f, new()
         {
             ["u_MissileColor"] = "GREEN", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.48f),
+            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.55f),
             ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
             ["u_StartTh"] = 270, ["u_ShootThDelta"] = 11, ["u_OnTime"] = 100,
         }));
@@ -703,7 +701,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Add(Shooter($"Cue{i}", s[i].x, 4.2f, new()
             {
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-                ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(0.75f) + 0.1f * i,
+                ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(0.95f) + 0.1f * i,
                 ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = s[i].dth, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 22,
                 ["u_OnTime"] = 100,
             }));
@@ -718,18 +716,18 @@ internal sealed class LevelBuilder(int index, Mode mode)
 
     private string RockfallCarrier()
     {
-        Rockfall(P(7, 10, 12), P(5.6f, 4.6f, 3.9f), ballsOnly: false, seed: 2);
+        Rockfall(P(6, 8, 8), P(6.0f, 5.0f, 4.3f), ballsOnly: false, seed: 2, gapHalf: 1.55f);
         Add(Carrier("Turntable", 0, 2.6f, 90,
             Shooter("EndA", -1.0f, 0, new()
             {
                 ["u_MissileColor"] = "GREEN", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(0.65f),
+                ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.0f),
                 ["u_StartTh"] = 270, ["u_OnTime"] = 100,
             }),
             Shooter("EndB", 1.0f, 0, new()
             {
                 ["u_MissileColor"] = "ORANGE", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(0.65f),
+                ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.0f),
                 ["u_StartTh"] = 270, ["u_OnTime"] = 100,
             })));
         return "Avalanche: crates and balls fall through the waving streams of two shooters on a turntable.";
@@ -742,8 +740,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Add(Shooter($"Sprinkler{i}", s[i].x, s[i].y, new()
             {
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(0.85f) + 0.05f * i,
-                ["u_ShootNumAtOnce"] = N(2), ["u_KakudoAtOnce"] = 24, ["u_ExcludeLastFlag"] = false,
+                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(1.2f) + 0.05f * i,
+                ["u_ShootNumAtOnce"] = 2, ["u_KakudoAtOnce"] = 24, ["u_ExcludeLastFlag"] = false,
                 ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = i % 2 == 0 ? 5 : -5, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 40,
                 ["u_OnTime"] = 100,
             }));
@@ -757,8 +755,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Add(Shooter($"Spiral{i}", s[i].x, s[i].y, new()
             {
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(0.62f) + 0.04f * i,
-                ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
+                ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(0.9f) + 0.04f * i,
+                ["u_ShootNumAtOnce"] = P(2, 3, 3), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
                 ["u_StartTh"] = 30 * i, ["u_ShootThDelta"] = s[i].dth, ["u_OnTime"] = 100,
             }));
         return "Spiral storm: three spirals turning at different rates weave their arms together.";
@@ -775,8 +773,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
             {
                 ["u_MissileColor"] = d[i].c, ["u_MissileSize"] = 0.7f,
                 ["u_Velocity"] = Vec(d[i].vx, 0),
-                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.8f) + 0.1f * i,
-                ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 40, ["u_ExcludeLastFlag"] = false,
+                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(1.05f) + 0.1f * i,
+                ["u_ShootNumAtOnce"] = P(2, 3, 3), ["u_KakudoAtOnce"] = 40, ["u_ExcludeLastFlag"] = false,
                 ["u_StartTh"] = 270, ["u_OnTime"] = 100,
             }));
         return "Drifters over bars: two gliding shooters drop fans onto a field crossed by two shuttling bars.";
@@ -795,7 +793,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Add(Shooter($"Fan{i}", s[i].x, s[i].y, new()
             {
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(s[i].iv),
+                ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(s[i].iv * 1.15f),
                 ["u_ShootNumAtOnce"] = N(s[i].n), ["u_KakudoAtOnce"] = s[i].spread, ["u_ExcludeLastFlag"] = false,
                 ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = i % 2 == 0 ? 4 : -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 26,
                 ["u_OnTime"] = 100,
@@ -812,7 +810,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Shooter("Scatter", 0, 3.8f, new()
         {
             ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-            ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.55f),
+            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.75f),
             ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 100, ["u_OnTime"] = 100,
         }));
         Add(Shooter("Fountain", 1.2f, 2.6f, new()
@@ -831,25 +829,25 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Shooter("EndLeft", -1.2f, 0, new()
             {
                 ["u_MissileColor"] = "PURPLE", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.55f),
+                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.8f),
                 ["u_StartTh"] = 270, ["u_OnTime"] = 100,
             }),
             Shooter("EndRight", 1.2f, 0, new()
             {
                 ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.55f),
+                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.8f),
                 ["u_StartTh"] = 270, ["u_OnTime"] = 100,
             })));
         Add(Shooter("SideLeft", -2.6f, -1.0f, new()
         {
             ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f, ["u_MissileLength"] = 1.4f,
-            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.1f),
+            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.5f),
             ["u_StartTh"] = 0, ["u_ShootThDelta"] = 4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 20, ["u_OnTime"] = 100,
         }));
         Add(Shooter("SideRight", 2.6f, -2.4f, new()
         {
             ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f, ["u_MissileLength"] = 1.4f,
-            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.1f) + 0.2f,
+            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.5f) + 0.2f,
             ["u_StartTh"] = 180, ["u_ShootThDelta"] = -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 20, ["u_OnTime"] = 100,
         }));
         return "Turntable in a crossfire: a turning beam's shooters wave their streams down while side shooters fire low.";
@@ -860,8 +858,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Shooter("Spiral", 0, 3.0f, new()
         {
             ["u_MissileColor"] = "WHITE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.45f),
-            ["u_ShootNumAtOnce"] = N(4), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
+            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.52f),
+            ["u_ShootNumAtOnce"] = P(3, 4, 4), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
             ["u_StartTh"] = 45, ["u_ShootThDelta"] = 13,
             ["u_OnTime"] = 3, ["u_OffTime"] = P(1.4f, 1.0f, 0.8f), ["u_OnOffDeltaTh"] = 20,
         }));
@@ -870,22 +868,22 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Add(Shooter($"Fan{i}", f[i].x, 4.5f, new()
             {
                 ["u_MissileColor"] = f[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(0.95f) + 0.1f * i,
+                ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(1.1f) + 0.1f * i,
                 ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 32, ["u_ExcludeLastFlag"] = false,
                 ["u_StartTh"] = f[i].th, ["u_ShootThDelta"] = f[i].dth, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
                 ["u_OnTime"] = 100,
             }));
-        Add(Shooter("LowLeft", -2.6f, -2.0f, new()
+        Add(Shooter("LowLeft", -2.6f, -1.2f, new()
         {
             ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
             ["u_Speed"] = S(2.0f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 1,
-            ["u_ShootInterval"] = I(1.6f), ["u_StartTh"] = 0, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 30, ["u_OnTime"] = 100,
+            ["u_ShootInterval"] = I(2.0f), ["u_StartTh"] = 0, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 30, ["u_OnTime"] = 100,
         }));
-        Add(Shooter("LowRight", 2.6f, -3.0f, new()
+        Add(Shooter("LowRight", 2.6f, -2.2f, new()
         {
             ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
             ["u_Speed"] = S(2.0f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 1,
-            ["u_ShootInterval"] = I(1.6f) + 0.3f, ["u_StartTh"] = 180, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 30, ["u_OnTime"] = 100,
+            ["u_ShootInterval"] = I(2.0f) + 0.3f, ["u_StartTh"] = 180, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 30, ["u_OnTime"] = 100,
         }));
         return "Finale: a pulsing four-armed spiral, two swinging corner fans and low shots from both sides.";
     }
