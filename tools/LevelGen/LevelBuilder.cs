@@ -12,7 +12,8 @@ namespace Kestrelbane.LevelGen;
 internal sealed class LevelBuilder(int index, Mode mode)
 {
     private readonly List<JsonObject> _children = [];
-    private float _markerX, _markerY = -3.6f;
+    private const float MarkerX = 0;
+    private float _markerY = -3.6f;
 
     private T P<T>(T easy, T normal, T hard) => mode switch { Mode.EASY => easy, Mode.HARD => hard, _ => normal };
     private float I(float normal) => normal * P(1.5f, 1.12f, 0.92f);
@@ -125,7 +126,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
             47 => Finale(),
             _ => throw new ArgumentOutOfRangeException(nameof(index)),
         };
-        Add(Marker(_markerX, _markerY));
+        Add(Marker(MarkerX, _markerY));
         var level = new JsonObject { ["name"] = name, ["children"] = new JsonArray([.. _children]) };
         return (d, level);
     }
@@ -185,11 +186,11 @@ internal sealed class LevelBuilder(int index, Mode mode)
 
     private string SwingingSprinkler()
     {
-        Add(Shooter("Sprinkler", 0, 2.6f, new()
+        Add(Shooter("Sprinkler", 0, 3.4f, new()
         {
             ["u_MissileColor"] = "PURPLE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(0.7f),
-            ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 46, ["u_ExcludeLastFlag"] = false,
+            ["u_Speed"] = S(2.0f), ["u_ShootInterval"] = I(0.7f),
+            ["u_ShootNumAtOnce"] = P(2, 3, 3), ["u_KakudoAtOnce"] = 46, ["u_ExcludeLastFlag"] = false,
             ["u_StartTh"] = 270, ["u_ShootThDelta"] = 6, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 50,
             ["u_OnTime"] = 100,
         }));
@@ -198,13 +199,13 @@ internal sealed class LevelBuilder(int index, Mode mode)
 
     private string Drifters()
     {
-        (float x, float y, float vx, string c)[] d = [(-2.4f, 4.3f, 0.16f, "YELLOW"), (2.4f, 3.0f, -0.16f, "RED"), (-2.4f, 1.7f, 0.16f, "BLUE")];
+        (float x, float y, float vx, string c)[] d = [(-2.4f, 4.3f, 0.16f, "YELLOW"), (2.4f, 3.0f, -0.16f, "RED"), (-2.4f, 2.0f, 0.16f, "BLUE")];
         for (int i = 0; i < d.Length; i++)
             Add(Shooter($"Drifter{i}", d[i].x, d[i].y, new()
             {
                 ["u_MissileColor"] = d[i].c, ["u_MissileSize"] = 0.7f,
                 ["u_Velocity"] = Vec(d[i].vx, 0),
-                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(1.35f) + 0.1f * i,
+                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(1.5f) + 0.1f * i,
                 ["u_ShootNumAtOnce"] = P(1, 2, 2), ["u_KakudoAtOnce"] = 34, ["u_ExcludeLastFlag"] = false,
                 ["u_StartTh"] = 270, ["u_OnTime"] = 100,
             }));
@@ -266,8 +267,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Add(Shooter($"Rain{i}", -2.1f + 1.4f * i, 4.6f, new()
             {
                 ["u_MissileColor"] = c[i], ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(1.6f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = P(1.4f, 1.8f, 2.2f),
-                ["u_ShootInterval"] = I(1.4f) + 0.05f * i,
+                ["u_Speed"] = S(1.9f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = P(1.2f, 1.5f, 1.8f),
+                ["u_ShootInterval"] = I(1.4f) * P(1f, 1f, 1.1f) + 0.05f * i,
                 ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 16, ["u_OnTime"] = 100,
             }));
         return "Uneven rain: four shooters drop missiles whose speed varies from slow to fast.";
@@ -351,9 +352,9 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Add(Shooter($"Corner{i}", s[i].x, s[i].y, new()
             {
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.2f) + 0.07f * i,
+                ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.2f) * P(1f, 1f, 1.1f) + 0.07f * i,
                 ["u_ShootNumAtOnce"] = s[i].n, ["u_KakudoAtOnce"] = s[i].spread, ["u_ExcludeLastFlag"] = false,
-                ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = i % 2 == 0 ? 4 : -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 25,
+                ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = i % 2 == 0 ? 4 : -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 20,
                 ["u_OnTime"] = 100,
             }));
         return "Four corners: shooters high and halfway down both edges sweep fans into the middle.";
@@ -716,7 +717,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
 
     private string RockfallCarrier()
     {
-        Rockfall(P(6, 8, 8), P(6.0f, 5.0f, 4.3f), ballsOnly: false, seed: 2, gapHalf: 1.55f);
+        Rockfall(P(6, 8, 7), P(6.0f, 5.0f, 4.3f), ballsOnly: false, seed: 2, gapHalf: 1.55f);
         Add(Carrier("Turntable", 0, 2.6f, 90,
             Shooter("EndA", -1.0f, 0, new()
             {
@@ -750,12 +751,12 @@ internal sealed class LevelBuilder(int index, Mode mode)
 
     private string SpiralStorm()
     {
-        (float x, float y, float dth, string c)[] s = [(-1.6f, 3.5f, 11, "PURPLE"), (1.6f, 3.5f, -11, "ORANGE"), (0, 1.9f, 17, "WHITE")];
+        (float x, float y, float dth, string c)[] s = [(-1.6f, 3.5f, 11, "PURPLE"), (1.6f, 3.5f, -11, "ORANGE"), (0, 2.4f, 17, "WHITE")];
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Spiral{i}", s[i].x, s[i].y, new()
             {
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(0.9f) + 0.04f * i,
+                ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(1.0f) * P(1f, 1f, 1.1f) + 0.04f * i,
                 ["u_ShootNumAtOnce"] = P(2, 3, 3), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
                 ["u_StartTh"] = 30 * i, ["u_ShootThDelta"] = s[i].dth, ["u_OnTime"] = 100,
             }));
@@ -765,8 +766,8 @@ internal sealed class LevelBuilder(int index, Mode mode)
     private string DriftersAndBars()
     {
         SideWallsOffField();
-        Shuttle("BarHigh", 1.0f, -0.2f, 1.6f, S(1.2f));
-        Shuttle("BarLow", -1.0f, -2.0f, 1.6f, -S(1.1f));
+        Shuttle("BarHigh", 1.0f, 0.6f, 1.6f, S(1.2f));
+        Shuttle("BarLow", -1.0f, -1.0f, 1.6f, -S(1.1f));
         (float x, float y, float vx, string c)[] d = [(-2.4f, 4.3f, 0.16f, "RED"), (2.4f, 2.8f, -0.16f, "YELLOW")];
         for (int i = 0; i < d.Length; i++)
             Add(Shooter($"Drifter{i}", d[i].x, d[i].y, new()
@@ -784,22 +785,20 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         (float x, float y, float th, int n, float spread, float iv, string c)[] s =
         [
-            (0, 4.6f, 270, 5, 80, 1.0f, "WHITE"),
+            (0, 4.6f, 270, 4, 70, 1.0f, "WHITE"),
             (-2.6f, 0.6f, 0, 3, 40, 1.15f, "GREEN"),
-            (2.6f, -1.2f, 180, 3, 40, 1.15f, "GREEN"),
-            (-2.5f, -4.7f, 60, 2, 20, 1.4f, "RED"),
+            (2.6f, -0.6f, 180, 3, 40, 1.15f, "GREEN"),
         ];
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Fan{i}", s[i].x, s[i].y, new()
             {
                 ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(s[i].iv * 1.15f),
+                ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(s[i].iv * P(1.15f, 1.3f, 1.15f)),
                 ["u_ShootNumAtOnce"] = N(s[i].n), ["u_KakudoAtOnce"] = s[i].spread, ["u_ExcludeLastFlag"] = false,
                 ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = i % 2 == 0 ? 4 : -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 26,
                 ["u_OnTime"] = 100,
             }));
-        _markerX = 0.6f;
-        return "Fans from all sides: swinging fans from the top, both edges and a bottom corner.";
+        return "Fans from three sides: swinging fans from the top and from both edges.";
     }
 
     private string PulsesInABox()
@@ -829,13 +828,13 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Shooter("EndLeft", -1.2f, 0, new()
             {
                 ["u_MissileColor"] = "PURPLE", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.8f),
+                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.9f),
                 ["u_StartTh"] = 270, ["u_OnTime"] = 100,
             }),
             Shooter("EndRight", 1.2f, 0, new()
             {
                 ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.8f),
+                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.9f),
                 ["u_StartTh"] = 270, ["u_OnTime"] = 100,
             })));
         Add(Shooter("SideLeft", -2.6f, -1.0f, new()
