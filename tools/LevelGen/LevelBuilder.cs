@@ -22,12 +22,12 @@ internal sealed class LevelBuilder(int index, Mode mode)
 
     private void Add(JsonObject o) => _children.Add(o);
 
-    /// <summary>An interval of a whole number of physics steps (the shooter fires on the step after its
-    /// counter passes the interval) and the turn per volley that keeps pace with a carrier's 90° a second.</summary>
+    /// <summary>An interval of a whole number k of physics steps (the shooter fires on the first step whose
+    /// counter, reset at each volley, exceeds the interval) and the turn per volley that keeps pace with a carrier's 90° a second.</summary>
     private static (float interval, float delta) Synced(float wanted)
     {
         int k = Math.Max(2, (int)MathF.Round(wanted * 60));
-        return ((k - 1.5f) / 60f, 90f * k / 60f);
+        return ((k - 0.5f) / 60f, 90f * k / 60f);
     }
 
     private void SideWallsOffField()
