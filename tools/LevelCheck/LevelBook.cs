@@ -87,7 +87,7 @@ public static class LevelBook
                 children.Add(Shooter("FanLeft", -2.3f, 4.5f, new()
                 {
                     ["u_MissileColor"] = "ORANGE", ["u_MissileSize"] = 0.75f,
-                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.4f), ["u_ShootInterval"] = Pick(m, 1.15f, 0.85f, 0.7f),
+                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.4f), ["u_ShootInterval"] = Pick(m, 1.3f, 1.0f, 0.8f),
                     ["u_ShootNumAtOnce"] = 3, ["u_KakudoAtOnce"] = 36, ["u_ExcludeLastFlag"] = false,
                     ["u_StartTh"] = 302, ["u_ShootThDelta"] = 4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
                     ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 6,
@@ -96,7 +96,7 @@ public static class LevelBook
                 children.Add(Shooter("FanRight", 2.3f, 4.5f, new()
                 {
                     ["u_MissileColor"] = "PINK", ["u_MissileSize"] = 0.75f,
-                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.4f), ["u_ShootInterval"] = Pick(m, 1.15f, 0.85f, 0.7f),
+                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.4f), ["u_ShootInterval"] = Pick(m, 1.3f, 1.0f, 0.8f),
                     ["u_ShootNumAtOnce"] = 3, ["u_KakudoAtOnce"] = 36, ["u_ExcludeLastFlag"] = false,
                     ["u_StartTh"] = 242, ["u_ShootThDelta"] = -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
                     ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 6,
@@ -136,7 +136,7 @@ public static class LevelBook
                 children.Add(Shooter("Scatter", 0, 4.3f, new()
                 {
                     ["u_MissileColor"] = "PURPLE", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-                    ["u_Speed"] = Pick(m, 2.0f, 2.5f, 2.9f), ["u_ShootInterval"] = Pick(m, 1.0f, 0.75f, 0.6f),
+                    ["u_Speed"] = Pick(m, 2.0f, 2.5f, 2.9f), ["u_ShootInterval"] = Pick(m, 1.1f, 0.85f, 0.7f),
                     ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 90,
                     ["u_OnTime"] = 5, ["u_OffTime"] = Pick(m, 2.5f, 1.5f, 1.0f),
                 }));

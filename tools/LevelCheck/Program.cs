@@ -10,8 +10,10 @@ namespace Kestrelbane.LevelCheck;
 /// moving at most a careful drag's distance per frame, looking a little ahead) around every collider that
 /// would end the attempt; then the shooters stop and every missile must leave the field within 30 s.
 /// A level passes when the dodger is never touched and the field empties.
-/// Usage: LevelCheck [--write] [--only N] [--verbose]
+/// Usage: LevelCheck [--write] [--only N] [--seed N] [--verbose]
 ///   --write   regenerate the level templates from LevelBook first
+///   --only N  check only the levels of data number N
+///   --seed N  the random seed of the run (the shooters' jitter), default 7
 /// </summary>
 public static class Program
 {
@@ -28,6 +30,8 @@ public static class Program
         int oi = Array.IndexOf(args, "--only");
         if (oi >= 0 && oi + 1 < args.Length) only = int.Parse(args[oi + 1], System.Globalization.CultureInfo.InvariantCulture);
         bool verbose = args.Contains("--verbose");
+        int si = Array.IndexOf(args, "--seed");
+        ulong seed = si >= 0 && si + 1 < args.Length ? ulong.Parse(args[si + 1], System.Globalization.CultureInfo.InvariantCulture) : 7;
 
         var log = new List<string>();
         Log.ToStdout = false;
@@ -40,7 +44,7 @@ public static class Program
                 if (only >= 0 && only != data) continue;
                 checkedLevels++;
                 log.Clear();
-                var r = CheckLevel(resources, mode, data, log, verbose);
+                var r = CheckLevel(resources, mode, data, log, verbose, seed);
                 if (!r.Ok) failures++;
                 Console.WriteLine($"{(r.Ok ? "ok  " : "FAIL")} {mode,-6} index {idx} {PathFor(mode, data),-44} {r.Summary}");
             }
@@ -66,11 +70,11 @@ public static class Program
         public float Radius, Cos, Sin;
     }
 
-    private static Result CheckLevel(string resources, Mode mode, int data, List<string> log, bool verbose)
+    private static Result CheckLevel(string resources, Mode mode, int data, List<string> log, bool verbose, ulong seed)
     {
         var options = GameSetup.Configure(new HostOptions
         {
-            ScreenWidth = 1080, ScreenHeight = 1920, Seed = 7, LogToFile = false, ResourceRoot = resources,
+            ScreenWidth = 1080, ScreenHeight = 1920, Seed = seed, LogToFile = false, ResourceRoot = resources,
             DataDirectory = Path.Combine(Path.GetTempPath(), "kb-levelcheck"),
             StartUtc = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc),
         });
