@@ -16,8 +16,23 @@ internal sealed class LevelBuilder(int index, Mode mode)
     private float _markerY = -3.6f;
 
     private T P<T>(T easy, T normal, T hard) => mode switch { Mode.EASY => easy, Mode.HARD => hard, _ => normal };
-    private float I(float normal) => normal * P(1.5f, 1.12f, 0.92f);
-    private float S(float normal) => normal * P(0.85f, 1f, 1.08f);
+    /// <summary>0 at level index 8, 1 at the last level: the early levels fire less often and a little slower.</summary>
+    private float Ramp => (index - Program.FirstIndex) / 39f;
+    private float I(float normal) => normal * P(1.5f, 1.12f, 0.92f) * (1 + 0.25f * (1 - Ramp)) * Nudge.GetValueOrDefault(index, 1f);
+
+    /// <summary>Small per-level corrections of the firing intervals, found by running the checker.</summary>
+    private static readonly Dictionary<int, float> Nudge = new()
+    {
+        // level index, factor on its intervals
+        { 21, 1.04f },
+        { 23, 1.04f },
+        { 25, 1.12f },
+        { 33, 0.97f },
+        { 35, 1.04f },
+        { 40, 1.2f },
+        { 43, 0.97f },
+    };
+    private float S(float normal) => normal * P(0.85f, 1f, 1.08f) * (0.92f + 0.08f * Ramp);
     private int N(int normal) => P(Math.Max(1, normal - 1), normal, normal + 1);
 
     private void Add(JsonObject o) => _children.Add(o);
