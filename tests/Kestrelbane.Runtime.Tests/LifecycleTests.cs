@@ -123,6 +123,22 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Data_can_start_a_component_disabled()
+    {
+        using var w = new TestWorld(Scene, files: t =>
+            t.Write("Prefabs/Off.json", """{ "name": "Off", "components": [ { "type": "Recorder", "Label": "off", "enabled": false } ] }"""));
+        var o = ResourceStore.LoadTemplate("Prefabs/Off")!.Instantiate();
+        var r = o.GetComponent<Recorder>()!;
+        Assert.False(r.Enabled);
+        Recorder.Calls.Clear();
+        w.Host.Step();
+        Assert.DoesNotContain("off:start", Recorder.Calls);
+        r.Enabled = true;
+        w.Host.Step();
+        Assert.Contains("off:start", Recorder.Calls);
+    }
+
+    [Fact]
     public void A_template_error_names_the_file_and_the_field()
     {
         using var w = new TestWorld(Scene, files: t =>

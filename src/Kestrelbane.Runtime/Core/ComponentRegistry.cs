@@ -38,7 +38,7 @@ public static class ComponentRegistry
             if (!Members.TryGetValue(t, out map!))
             {
                 map = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
-                for (var cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
+                for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
                 {
                     foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                         if ((f.IsPublic || f.IsDefined(typeof(SceneFieldAttribute))) && !f.IsInitOnly && !f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
