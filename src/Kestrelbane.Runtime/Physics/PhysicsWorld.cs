@@ -28,7 +28,7 @@ internal sealed class PhysicsWorld
     private const float Rad2Deg = 180f / MathF.PI;
     private const float MinExtent = 0.0005f;
     /// <summary>Contacts made at load so the engine's pool never grows in play.</summary>
-    internal static int PrewarmBodies = 48;
+    internal static int PrewarmBodies = 80; // 80 overlapping circles fill the pool with 3,160 contacts
 
     internal sealed class BodyHandle
     {
