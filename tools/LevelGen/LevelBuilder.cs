@@ -25,12 +25,16 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         // level index, factor on its intervals
         { 21, 1.04f },
-        { 23, 1.04f },
+        { 22, 1.05f },
+        { 23, 1.092f },
         { 25, 1.12f },
-        { 33, 0.97f },
+        { 27, 1.05f },
+        { 33, 1.358f },
         { 35, 1.04f },
         { 40, 1.2f },
         { 43, 0.97f },
+        { 45, 1.1f },
+        { 47, 1.2f },
     };
     private float S(float normal) => normal * P(0.85f, 1f, 1.08f) * (0.92f + 0.08f * Ramp);
     private int N(int normal) => P(Math.Max(1, normal - 1), normal, normal + 1);
@@ -51,10 +55,10 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Wall("WallRight", 3.1f, 0, 0.3f, 10.4f));
     }
 
-    private void Corridor(bool lid)
+    private void Corridor(bool lid, float x = 2.6f)
     {
-        Add(Wall("WallLeft", -2.6f, 0, 0.3f, 10.4f));
-        Add(Wall("WallRight", 2.6f, 0, 0.3f, 10.4f));
+        Add(Wall("WallLeft", -x, 0, 0.3f, 10.4f));
+        Add(Wall("WallRight", x, 0, 0.3f, 10.4f));
         if (lid) Add(Wall("Lid", 0, 5.3f, 5.5f, 0.3f));
     }
 
@@ -818,7 +822,7 @@ internal sealed class LevelBuilder(int index, Mode mode)
 
     private string PulsesInABox()
     {
-        Corridor(lid: true);
+        Corridor(lid: true, x: 2.8f);
         Pulse("PulseLeft", -1.1f, 0.5f, 50, P(1.8f, 2.2f, 2.5f));
         Pulse("PulseRight", 1.1f, -1.0f, -60, P(1.8f, 2.2f, 2.5f));
         Add(Shooter("Scatter", 0, 3.8f, new()
