@@ -47,3 +47,21 @@ public sealed class LevelEditorTests
         Assert.Contains(w.LogLines, l => l.StartsWith("level order not saved to", StringComparison.Ordinal));
     }
 }
+
+[Collection("game")]
+public sealed class LevelEditorSceneTests
+{
+    [Fact]
+    public void The_editor_scene_writes_the_level_order_the_game_plays()
+    {
+        using var w = new GameWorld(configure: o => o.SceneName = "LevelEditor");
+        w.Host.Step(2);
+        Assert.Equal(0, GameTime.TimeScale);
+        Assert.DoesNotContain(w.LogLines, l => l.Contains("not found") || l.Contains("unknown") || l.Contains("left empty"));
+        var editor = w.Scene.FindByPath("Editor")!.GetComponent<LevelEditorScript>()!;
+        editor.u_OutputPath = Path.Combine(w.DataDir, "LevelDataJyunban.txt");
+        Assert.True(w.Host.PressButton("Canvas/SaveButton"));
+        var lines = File.ReadAllLines(editor.u_OutputPath);
+        for (int p = 0; p < 50; p++) Assert.Equal($"{Constants.m_LevelJyunban[p]},//Level{p + 1:D3}", lines[p]);
+    }
+}
