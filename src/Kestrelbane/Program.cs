@@ -219,6 +219,7 @@ public static class Program
               Enter        start the shown level in the level selection
               F11          fullscreen on and off
               F12          screenshot into the data directory
+              F3           memory and frame-rate overlay
 
             Files: progress (nine small save files) and the log "kestrelbane.log" are written to
               {dataDir}
