@@ -1,3 +1,4 @@
+using System.Reflection;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -29,6 +30,11 @@ internal sealed class PhysicsWorld
     private const float MinExtent = 0.0005f;
     /// <summary>Contacts made at load so the engine's pool never grows in play.</summary>
     internal static int PrewarmBodies = 80; // 80 overlapping circles fill the pool with 3,160 contacts
+    /// <summary>Proxies moved at load: both pools and a busy level's bodies in play at once.</summary>
+    internal static int PrewarmProxies = 1600;
+    /// <summary>Broad-phase pairs one step can report without growing the buffer: the whole particle pool at one
+    /// point, both fixtures of each particle in the tree, makes up to 600 × 600.</summary>
+    internal static int PrewarmPairs = 1 << 19;
 
     internal sealed class BodyHandle
     {
@@ -329,6 +335,7 @@ internal sealed class PhysicsWorld
         var g = PhysicsSettings.Current.Gravity;
         var world = new AWorld(new AVec(g.X, g.Y));
         Prewarm(world);
+        PrewarmBroadPhase(world);
         world.ContactManager.BeginContact = _beginCallback;
         world.ContactManager.PreSolve = _preSolveCallback;
         _world = world;
@@ -351,6 +358,56 @@ internal sealed class PhysicsWorld
         }
         world.Step(1f / 60f);
         for (int i = 0; i < n; i++) world.Remove(temp[i]);
+    }
+
+    /// <summary>Sizes the broad phase once, far from the play field. Its proxy tree, move buffer and pair buffer
+    /// only ever grow. Proxies moved apart here fill the tree and the move buffer for every pooled body in play at
+    /// once (the disabled pools have no proxies until they first come into play).</summary>
+    private static void PrewarmBroadPhase(AWorld world)
+    {
+        int n = PrewarmProxies;
+        if (n > 1)
+        {
+            var temp = new Body[n];
+            for (int i = 0; i < n; i++)
+            {
+                var b = world.CreateBody(new AVec(1e5f + 10f * (i % 32), -1e5f - 10f * (i / 32)), 0, BodyType.Dynamic);
+                var f = b.CreateCircle(1f, 1f);
+                f.CollisionCategories = Category.None;
+                f.CollidesWith = Category.None;
+                b.IgnoreGravity = true;
+                // Only proxies that move are buffered and queried.
+                b.LinearVelocity = new AVec(10 * MathF.Cos(i), 10 * MathF.Sin(i));
+                temp[i] = b;
+            }
+            world.Step(1f / 60f);
+            for (int i = 0; i < n; i++) world.Remove(temp[i]);
+        }
+        SizePairBuffer(world.ContactManager.BroadPhase, PrewarmPairs);
+    }
+
+    /// <summary>The broad phase reports every overlapping pair of moved proxies into one buffer, touching or
+    /// filtered out: a burst of pooled particles at one point (two fixtures each, the one out of play still in
+    /// the tree) makes some 60,000 pairs in a step from 150 particles, 150,000 from 300, and the first such
+    /// burst grew the buffer by doubling, leaving some 4 MB of garbage. Making that many pairs here would cost a quarter of a
+    /// second at every load, so the engine's buffer is given its size directly; should the engine's field names
+    /// ever differ, nothing is done (and the first-use allocation test says so).</summary>
+    private static void SizePairBuffer(IBroadPhase broadPhase, int capacity)
+    {
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.NonPublic;
+        for (var t = broadPhase.GetType(); t != null; t = t.BaseType)
+        {
+            var buffer = t.GetField("_pairBuffer", Flags);
+            var cap = t.GetField("_pairCapacity", Flags);
+            if (buffer == null || cap == null) continue;
+            if (!buffer.FieldType.IsArray || cap.FieldType != typeof(int) || buffer.GetValue(broadPhase) is not Array old) return;
+            if (old.Length >= capacity) return;
+            var grown = Array.CreateInstance(buffer.FieldType.GetElementType()!, capacity);
+            Array.Copy(old, grown, old.Length);
+            buffer.SetValue(broadPhase, grown);
+            cap.SetValue(broadPhase, capacity);
+            return;
+        }
     }
 
     private void ReconcileBody(RigidBody rb)
