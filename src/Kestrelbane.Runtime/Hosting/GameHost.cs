@@ -62,7 +62,8 @@ public abstract class GameHost : IDisposable
         RandomNumbers.Seed(Options.Seed ?? (ulong)startUtc.Ticks);
         AppServices.Reset(Options.DataDirectory);
         if (Options.LogToFile) Log.OpenFile(AppServices.DataDirectory); else Log.CloseFile();
-        if (Options.ResourceRoot != null) ResourceStore.Root = Options.ResourceRoot;
+        // Every host starts from its own resource folder, never from the one a previous host used.
+        ResourceStore.Root = Options.ResourceRoot ?? ResourceStore.DefaultRoot;
         ResourceStore.Reset();
         PhysicsSettings.Current = PhysicsSettings.Load(Path.Combine(ResourceStore.Root, "PhysicsSettings.json"));
         foreach (var a in Options.ComponentAssemblies) ComponentRegistry.RegisterAssembly(a);

@@ -14,7 +14,10 @@ public static class ResourceStore
     private static readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
 
     /// <summary>The resource folder; by default "Resources" beside the executable.</summary>
-    public static string Root { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string Root { get; set; } = DefaultRoot;
+
+    /// <summary>"Resources" beside the executable.</summary>
+    public static string DefaultRoot => System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>Template paths that stay cached across <see cref="ReleaseUnused"/> (those loaded at start-up).</summary>
     private static readonly HashSet<string> Pinned = new(StringComparer.Ordinal);
