@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kestrelbane.LevelGen;
+using static Kestrelbane.LevelGen.Parts;
 
 namespace Kestrelbane.LevelCheck;
 
@@ -232,112 +234,7 @@ public static class LevelBook
         return level;
     }
 
-    private static JsonNode? Value(object v) => v switch
-    {
-        JsonNode n => n,
-        float f => JsonValue.Create(MathF.Round(f, 4)),
-        int i => JsonValue.Create(i),
-        bool b => JsonValue.Create(b),
-        string s => JsonValue.Create(s),
-        _ => throw new ArgumentException("unsupported value", nameof(v)),
-    };
-
-    private static JsonObject Component(string type, Dictionary<string, object> values)
-    {
-        var c = new JsonObject { ["type"] = type };
-        foreach (var (k, v) in values) c[k] = Value(v);
-        return c;
-    }
-
-    private static JsonArray Vec(float x, float y) => new(JsonValue.Create(MathF.Round(x, 4)), JsonValue.Create(MathF.Round(y, 4)));
-
-    private static JsonObject Shooter(string name, float x, float y, Dictionary<string, object> values) => new()
-    {
-        ["name"] = name,
-        ["position"] = Vec(x, y),
-        ["scale"] = Vec(0.5f, 0.5f),
-        ["components"] = new JsonArray(
-            new JsonObject { ["type"] = "SpriteRenderer", ["sprite"] = "Sprites/shooter", ["sortingOrder"] = 5 },
-            new JsonObject { ["type"] = "RigidBody", ["kind"] = "Kinematic", ["gravityScale"] = 0 },
-            new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(0.8f, 0.8f) },
-            Component("ShootBlockScript", values)),
-    };
-
-    private static JsonObject Wall(string name, float x, float y, float w, float h, bool bottom = false) => new()
-    {
-        ["name"] = name,
-        ["tag"] = "Wall",
-        ["layer"] = "Wall",
-        ["position"] = Vec(x, y),
-        ["scale"] = Vec(w, h),
-        ["components"] = new JsonArray(
-            new JsonObject { ["type"] = "SpriteRenderer", ["sprite"] = "Sprites/wall", ["sortingOrder"] = 2 },
-            new JsonObject { ["type"] = "RigidBody", ["kind"] = "Static", ["gravityScale"] = 0 },
-            new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(1, 1), ["restitution"] = 1, ["friction"] = 0 },
-            new JsonObject { ["type"] = bottom ? "DownSideWallScript" : "BlockWallScript" }),
-    };
-
-    private static JsonObject StopBlock(string name, float x, float y, float w, float h) => new()
-    {
-        ["name"] = name,
-        ["tag"] = "StopBlock",
-        ["layer"] = "StopBlock",
-        ["position"] = Vec(x, y),
-        ["scale"] = Vec(w, h),
-        ["components"] = new JsonArray(
-            new JsonObject { ["type"] = "SpriteRenderer", ["sprite"] = "Sprites/stop_block", ["sortingOrder"] = 2 },
-            new JsonObject { ["type"] = "RigidBody", ["kind"] = "Static", ["gravityScale"] = 0 },
-            new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(1, 1) }),
-    };
-
-    private static JsonObject MoveBlock(string name, float x, float y, float w, float h, Dictionary<string, object> values) => new()
-    {
-        ["name"] = name,
-        ["position"] = Vec(x, y),
-        ["scale"] = Vec(w, h),
-        ["components"] = new JsonArray(
-            new JsonObject { ["type"] = "SpriteRenderer", ["sprite"] = "Sprites/move_block", ["sortingOrder"] = 3 },
-            new JsonObject { ["type"] = "RigidBody", ["kind"] = "Kinematic", ["gravityScale"] = 0 },
-            new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(1, 1) },
-            Component("MoveBlockScript", values)),
-    };
-
-    private static JsonObject Arm(string name, float x, float y, float w, float h) => new()
-    {
-        ["name"] = name,
-        ["tag"] = "UnbreakableBlock",
-        ["layer"] = "UnbreakableBlock",
-        ["position"] = Vec(x, y),
-        ["scale"] = Vec(w, h),
-        ["components"] = new JsonArray(
-            new JsonObject { ["type"] = "SpriteRenderer", ["sprite"] = "Sprites/move_block", ["sortingOrder"] = 3 },
-            new JsonObject { ["type"] = "RigidBody", ["kind"] = "Kinematic", ["gravityScale"] = 0 },
-            new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(1, 1) }),
-    };
-
-    private static JsonObject Crate(string name, float x, float y, float size) => new()
-    {
-        ["name"] = name,
-        ["tag"] = "Block",
-        ["layer"] = "Block",
-        ["position"] = Vec(x, y),
-        ["scale"] = Vec(size, size),
-        ["components"] = new JsonArray(
-            new JsonObject { ["type"] = "SpriteRenderer", ["sprite"] = "Sprites/falling_block", ["sortingOrder"] = 4 },
-            new JsonObject { ["type"] = "RigidBody", ["kind"] = "Dynamic", ["gravityScale"] = 0.3f, ["linearDrag"] = 1.5f, ["fixedRotation"] = true },
-            new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(1, 1), ["friction"] = 0 }),
-    };
-
-    private static JsonObject Ball(string name, float x, float y, float size) => new()
-    {
-        ["name"] = name,
-        ["tag"] = "Ball",
-        ["layer"] = "Ball",
-        ["position"] = Vec(x, y),
-        ["scale"] = Vec(size, size),
-        ["components"] = new JsonArray(
-            new JsonObject { ["type"] = "SpriteRenderer", ["sprite"] = "BlockSprites/ball_block_gray", ["sortingOrder"] = 4 },
-            new JsonObject { ["type"] = "RigidBody", ["kind"] = "Dynamic", ["gravityScale"] = 0.3f, ["linearDrag"] = 1.5f },
-            new JsonObject { ["type"] = "CircleCollider", ["radius"] = 0.5f, ["friction"] = 0 }),
-    };
+    // Shooters, walls, blocks and balls are built by the level generator's Parts;
+    // the first eight levels use grey balls.
+    private static JsonObject Ball(string name, float x, float y, float size) => Parts.Ball(name, x, y, size, "gray");
 }
