@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Kestrelbane.Runtime;
+using Kestrelbane.Runtime.Tests;
 using Raylib_cs;
 using static Kestrelbane.Bench.DrawBench;
 
@@ -32,16 +33,16 @@ public static class FullFrameBench
         int sprites = 0;
         foreach (var w in walls)
         {
-            sb.Append($$""", { "name": "{{w.Name}}", "layer": "Wall", "position": [{{F(w.X)}}, {{F(w.Y)}}], "components": [ { "type": "BoxCollider", "Size": [{{F(w.W)}}, {{F(w.H)}}], "Restitution": 1, "Friction": 0 }, { "type": "BenchContactCounter" } ] }""");
+            sb.Append($$""", { "name": "{{w.Name}}", "layer": "Wall", "position": [{{F(w.X)}}, {{F(w.Y)}}], "components": [ { "type": "BoxCollider", "Size": [{{F(w.W)}}, {{F(w.H)}}], "Restitution": 1, "Friction": 0 }, { "type": "ContactCounter" } ] }""");
         }
-        sb.Append(""", { "name": "Missiles", "components": [ { "type": "BenchRecycler", "PerStep": 3 } ], "children": [""");
+        sb.Append(""", { "name": "Missiles", "components": [ { "type": "PoolRecycler", "PerStep": 3 } ], "children": [""");
         for (int i = 0; i < Missiles; i++, sprites++)
         {
             if (i > 0) sb.Append(',');
-            sb.Append($$"""{ "name": "M{{i}}", "tag": "MissileBlock", "layer": "Missile", "position": [{{F(R(-9, 9))}}, {{F(R(-9, 9))}}], "components": [ { "type": "RigidBody", "Kind": "Dynamic", "GravityScale": 0, "FixedRotation": true, "Velocity": [{{F(R(-6, 6))}}, {{F(R(-6, 6))}}] }, { "type": "BoxCollider", "Size": [0.2, 0.2], "Restitution": 1, "Friction": 0 }, { "type": "BenchContactCounter" }, { "type": "SpriteRenderer", "sprite": "BenchSprites/missile", "sortingOrder": 2 } ] }""");
+            sb.Append($$"""{ "name": "M{{i}}", "tag": "MissileBlock", "layer": "Missile", "position": [{{F(R(-9, 9))}}, {{F(R(-9, 9))}}], "components": [ { "type": "RigidBody", "Kind": "Dynamic", "GravityScale": 0, "FixedRotation": true, "Velocity": [{{F(R(-6, 6))}}, {{F(R(-6, 6))}}] }, { "type": "BoxCollider", "Size": [0.2, 0.2], "Restitution": 1, "Friction": 0 }, { "type": "ContactCounter" }, { "type": "SpriteRenderer", "sprite": "BenchSprites/missile", "sortingOrder": 2 } ] }""");
         }
         sb.Append("] }");
-        sb.Append(""", { "name": "Particles", "components": [ { "type": "BenchRecycler", "PerStep": 2 } ], "children": [""");
+        sb.Append(""", { "name": "Particles", "components": [ { "type": "PoolRecycler", "PerStep": 2 } ], "children": [""");
         for (int i = 0; i < Particles; i++, sprites++)
         {
             if (i > 0) sb.Append(',');
@@ -51,11 +52,11 @@ public static class FullFrameBench
         for (int i = 0; i < Blocks; i++, sprites++)
         {
             float x = -7.5f + (i % 4) * 5, y = -5 + (i / 4) * 5;
-            sb.Append($$""", { "name": "B{{i}}", "tag": "MoveBlock", "layer": "Block", "position": [{{F(x)}}, {{F(y)}}], "components": [ { "type": "RigidBody", "Kind": "Kinematic", "AngularVelocity": {{F(30 + 10 * i)}} }, { "type": "BoxCollider", "Size": [1.5, 0.5] }, { "type": "BenchPulse", "Phase": {{F(i)}} }, { "type": "BenchContactCounter" }, { "type": "SpriteRenderer", "sprite": "BenchSprites/red", "sortingOrder": 1 } ] }""");
+            sb.Append($$""", { "name": "B{{i}}", "tag": "MoveBlock", "layer": "Block", "position": [{{F(x)}}, {{F(y)}}], "components": [ { "type": "RigidBody", "Kind": "Kinematic", "AngularVelocity": {{F(30 + 10 * i)}} }, { "type": "BoxCollider", "Size": [1.5, 0.5] }, { "type": "ScalePulse", "Phase": {{F(i)}} }, { "type": "ContactCounter" }, { "type": "SpriteRenderer", "sprite": "BenchSprites/red", "sortingOrder": 1 } ] }""");
         }
-        sb.Append(""", { "name": "Plane", "tag": "Plane", "layer": "Plane", "components": [ { "type": "BenchPathMover", "Radius": 6, "Speed": 1.3 }, { "type": "BoxCollider", "Size": [0.4, 0.4] }, { "type": "BenchContactCounter" }, { "type": "SpriteRenderer", "sprite": "BenchSprites/plane", "sortingOrder": 5 } ] }""");
+        sb.Append(""", { "name": "Plane", "tag": "Plane", "layer": "Plane", "components": [ { "type": "PathMover", "Radius": 6, "Speed": 1.3 }, { "type": "BoxCollider", "Size": [0.4, 0.4] }, { "type": "ContactCounter" }, { "type": "SpriteRenderer", "sprite": "BenchSprites/plane", "sortingOrder": 5 } ] }""");
         sprites++;
-        sb.Append(""", { "name": "String", "layer": "String", "components": [ { "type": "BenchPathMover", "Radius": 7, "Speed": 0.7 }, { "type": "BoxCollider", "Size": [0.3, 2], "IsTrigger": true }, { "type": "BenchContactCounter" } ] }""");
+        sb.Append(""", { "name": "String", "layer": "String", "components": [ { "type": "PathMover", "Radius": 7, "Speed": 0.7 }, { "type": "BoxCollider", "Size": [0.3, 2], "IsTrigger": true }, { "type": "ContactCounter" } ] }""");
         // The rest of the 1,300 sprites: still scenery (block frames and fills).
         for (int i = 0; sprites < Sprites; i++, sprites++) sb.Append(", ").Append(SpriteObject("Deco" + i, i, (uint)(i * 104729 + 3)));
         sb.Append("] }");

@@ -2,74 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Kestrelbane.Runtime;
+using Kestrelbane.Runtime.Tests;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Kestrelbane.Bench;
-
-// Components of the benchmark's play field (the scene data names them).
-
-/// <summary>Counts contacts and trigger entries without allocating.</summary>
-public sealed class BenchContactCounter : Component
-{
-    public static int Count;
-    protected internal override void OnContact(in Contact c) => Count++;
-    protected internal override void OnTriggerEntry(in Contact c) => Count++;
-}
-
-/// <summary>Pulses its object's scale every fixed step, as a moving block does.</summary>
-public sealed class BenchPulse : Component
-{
-    public float Phase;
-    private int _steps;
-    protected internal override void OnFixedStep()
-    {
-        float s = 1f + 0.25f * MathF.Sin(Phase + _steps++ * 0.05f);
-        Transform.LocalScale = new Vec3(s, s, 1);
-    }
-}
-
-/// <summary>Moves its object by position every fixed step (the plane, the collider string).</summary>
-public sealed class BenchPathMover : Component
-{
-    public float Radius = 6;
-    public float Speed = 1;
-    private int _steps;
-    protected internal override void OnFixedStep()
-    {
-        float t = _steps++ / 60f * Speed;
-        Transform.LocalPosition = new Vec3(Radius * MathF.Sin(t), Radius * 0.5f * MathF.Sin(2 * t), 0);
-    }
-}
-
-/// <summary>Takes pooled children out of play and puts them back elsewhere with a new scale and speed.</summary>
-public sealed class BenchRecycler : Component
-{
-    public int PerStep = 3;
-    private int _next;
-    private uint _seed = 12345;
-    protected internal override void OnFixedStep()
-    {
-        var items = SceneObject.Children;
-        for (int k = 0; k < PerStep && items.Count > 0; k++)
-        {
-            var o = items[_next++ % items.Count];
-            o.SetActive(false);
-            o.Transform.LocalPosition = new Vec3(Rand(-8, 8), Rand(-8, 8), 0);
-            float s = Rand(0.6f, 1.4f);
-            o.Transform.LocalScale = new Vec3(s, s, 1);
-            o.SetActive(true);
-            var body = o.GetComponent<RigidBody>();
-            if (body != null) body.Velocity = new Vec2(Rand(-6, 6), Rand(-6, 6));
-        }
-    }
-
-    private float Rand(float a, float b)
-    {
-        _seed = _seed * 1664525u + 1013904223u;
-        return a + (b - a) * (_seed >> 8) / 16777216f;
-    }
-}
 
 /// <summary>
 /// Our physics step (with contact notices, pooling by activation, resizing, position-moved colliders) on a busy
@@ -114,16 +51,16 @@ public static class PhysicsBench
         var sb = new StringBuilder();
         sb.Append("""{ "name": "Bench", "objects": [ { "name": "Main Camera", "position": [0,0,-10], "components": [ { "type": "OrthoCamera" } ] }""");
         foreach (var w in Walls)
-            sb.Append($$""", { "name": "{{w.Name}}", "layer": "Wall", "position": [{{F(w.X)}}, {{F(w.Y)}}], "components": [ { "type": "BoxCollider", "Size": [{{F(w.W)}}, {{F(w.H)}}], "Restitution": 1, "Friction": 0 }, { "type": "BenchContactCounter" } ] }""");
-        sb.Append(""", { "name": "Missiles", "components": [ { "type": "BenchRecycler", "PerStep": 3 } ], "children": [""");
+            sb.Append($$""", { "name": "{{w.Name}}", "layer": "Wall", "position": [{{F(w.X)}}, {{F(w.Y)}}], "components": [ { "type": "BoxCollider", "Size": [{{F(w.W)}}, {{F(w.H)}}], "Restitution": 1, "Friction": 0 }, { "type": "ContactCounter" } ] }""");
+        sb.Append(""", { "name": "Missiles", "components": [ { "type": "PoolRecycler", "PerStep": 3 } ], "children": [""");
         for (int i = 0; i < missiles.Length; i++)
         {
             var s = missiles[i];
             if (i > 0) sb.Append(',');
-            sb.Append($$"""{ "name": "M{{i}}", "tag": "MissileBlock", "layer": "Missile", "position": [{{F(s.X)}}, {{F(s.Y)}}], "components": [ { "type": "RigidBody", "Kind": "Dynamic", "GravityScale": 0, "FixedRotation": true, "Velocity": [{{F(s.Vx)}}, {{F(s.Vy)}}] }, { "type": "BoxCollider", "Size": [0.2, 0.2], "Restitution": 1, "Friction": 0 }, { "type": "BenchContactCounter" } ] }""");
+            sb.Append($$"""{ "name": "M{{i}}", "tag": "MissileBlock", "layer": "Missile", "position": [{{F(s.X)}}, {{F(s.Y)}}], "components": [ { "type": "RigidBody", "Kind": "Dynamic", "GravityScale": 0, "FixedRotation": true, "Velocity": [{{F(s.Vx)}}, {{F(s.Vy)}}] }, { "type": "BoxCollider", "Size": [0.2, 0.2], "Restitution": 1, "Friction": 0 }, { "type": "ContactCounter" } ] }""");
         }
         sb.Append("] }");
-        sb.Append(""", { "name": "Particles", "components": [ { "type": "BenchRecycler", "PerStep": 2 } ], "children": [""");
+        sb.Append(""", { "name": "Particles", "components": [ { "type": "PoolRecycler", "PerStep": 2 } ], "children": [""");
         for (int i = 0; i < particles.Length; i++)
         {
             var s = particles[i];
@@ -134,10 +71,10 @@ public static class PhysicsBench
         for (int i = 0; i < Blocks; i++)
         {
             var (x, y) = BlockPlace(i);
-            sb.Append($$""", { "name": "B{{i}}", "tag": "MoveBlock", "layer": "Block", "position": [{{F(x)}}, {{F(y)}}], "components": [ { "type": "RigidBody", "Kind": "Kinematic", "AngularVelocity": {{F(30 + 10 * i)}} }, { "type": "BoxCollider", "Size": [1.5, 0.5] }, { "type": "BenchPulse", "Phase": {{F(i)}} }, { "type": "BenchContactCounter" } ] }""");
+            sb.Append($$""", { "name": "B{{i}}", "tag": "MoveBlock", "layer": "Block", "position": [{{F(x)}}, {{F(y)}}], "components": [ { "type": "RigidBody", "Kind": "Kinematic", "AngularVelocity": {{F(30 + 10 * i)}} }, { "type": "BoxCollider", "Size": [1.5, 0.5] }, { "type": "ScalePulse", "Phase": {{F(i)}} }, { "type": "ContactCounter" } ] }""");
         }
-        sb.Append(""", { "name": "Plane", "tag": "Plane", "layer": "Plane", "components": [ { "type": "BenchPathMover", "Radius": 6, "Speed": 1.3 }, { "type": "BoxCollider", "Size": [0.4, 0.4] }, { "type": "BenchContactCounter" } ] }""");
-        sb.Append(""", { "name": "String", "layer": "String", "components": [ { "type": "BenchPathMover", "Radius": 7, "Speed": 0.7 }, { "type": "BoxCollider", "Size": [0.3, 2], "IsTrigger": true }, { "type": "BenchContactCounter" } ] }""");
+        sb.Append(""", { "name": "Plane", "tag": "Plane", "layer": "Plane", "components": [ { "type": "PathMover", "Radius": 6, "Speed": 1.3 }, { "type": "BoxCollider", "Size": [0.4, 0.4] }, { "type": "ContactCounter" } ] }""");
+        sb.Append(""", { "name": "String", "layer": "String", "components": [ { "type": "PathMover", "Radius": 7, "Speed": 0.7 }, { "type": "BoxCollider", "Size": [0.3, 2], "IsTrigger": true }, { "type": "ContactCounter" } ] }""");
         sb.Append("] }");
         return sb.ToString();
     }
@@ -151,7 +88,7 @@ public static class PhysicsBench
         private readonly Recycler _missileRecycler = new(3), _particleRecycler = new(2);
         private int _steps;
 
-        /// <summary>The same pooling as <see cref="BenchRecycler"/>, straight on the engine's bodies.</summary>
+        /// <summary>The same pooling as <see cref="PoolRecycler"/>, straight on the engine's bodies.</summary>
         private sealed class Recycler(int perStep)
         {
             private int _next;
