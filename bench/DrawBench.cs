@@ -80,8 +80,14 @@ public static class DrawBench
         Log.ToStdout = false;
         var options = new HostOptions
         {
-            ResourceRoot = root, SceneName = scene, Seed = 1, LogToFile = false, ScreenWidth = Width, ScreenHeight = Height,
-            DataDirectory = Path.Combine(root, "data"), StartUtc = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc),
+            ResourceRoot = root,
+            SceneName = scene,
+            Seed = 1,
+            LogToFile = false,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+            DataDirectory = Path.Combine(root, "data"),
+            StartUtc = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc),
         };
         options.ComponentAssemblies.Add(anchor.Assembly);
         return new HeadlessHost(options);
@@ -180,7 +186,11 @@ public static class DrawBench
             var view = WorldToWindow.For(box, cam.Transform.WorldPosition, cam.OrthographicSize);
             var b = new BareQuads
             {
-                _src = new Rectangle[q.Count], _dst = new Rectangle[q.Count], _origin = new Vector2[q.Count], _rotation = new float[q.Count], _tint = new Color[q.Count],
+                _src = new Rectangle[q.Count],
+                _dst = new Rectangle[q.Count],
+                _origin = new Vector2[q.Count],
+                _rotation = new float[q.Count],
+                _tint = new Color[q.Count],
             };
             for (int i = 0; i < q.Count; i++)
             {

@@ -138,7 +138,11 @@ public static class GameBench
         Log.ToStdout = false;
         var options = GameSetup.Configure(new HostOptions
         {
-            ScreenWidth = Width, ScreenHeight = Height, Seed = 1, LogToFile = false, DataDirectory = data,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+            Seed = 1,
+            LogToFile = false,
+            DataDirectory = data,
             StartUtc = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc),
             BeforeScene = () => { GameLaunch.PlayIndex = 1; GameLaunch.Mode = Global.DifficultyMode.HARD; },
         });

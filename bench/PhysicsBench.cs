@@ -196,8 +196,12 @@ public static class PhysicsBench
         Log.ToStdout = false;
         var options = new HostOptions
         {
-            ResourceRoot = root, SceneName = "Bench", Seed = 1, LogToFile = false,
-            DataDirectory = Path.Combine(root, "data"), StartUtc = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc),
+            ResourceRoot = root,
+            SceneName = "Bench",
+            Seed = 1,
+            LogToFile = false,
+            DataDirectory = Path.Combine(root, "data"),
+            StartUtc = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc),
         };
         options.ComponentAssemblies.Add(typeof(PhysicsBench).Assembly);
         using var host = new HeadlessHost(options);

@@ -207,19 +207,19 @@ public sealed class GameControllerScript : Component
                 break;
 
             case GameState.CLEAR_____SHOW_CLEAR_TEXT:
-            {
-                GameTime.TimeScale = 1;
-                var clear = m_GameClearPanel?.GetComponent<GameClearPanelScript>();
-                if (clear != null)
                 {
-                    clear.m_AllButtons?.SetActive(false);
-                    clear.setInitialSettings();
-                    clear.m_ClearText?.SetActive(true);
+                    GameTime.TimeScale = 1;
+                    var clear = m_GameClearPanel?.GetComponent<GameClearPanelScript>();
+                    if (clear != null)
+                    {
+                        clear.m_AllButtons?.SetActive(false);
+                        clear.setInitialSettings();
+                        clear.m_ClearText?.SetActive(true);
+                    }
+                    show(m_GameClearPanel);
+                    ad?.HideBannerAd1(); ad?.HideBannerAd2();
+                    break;
                 }
-                show(m_GameClearPanel);
-                ad?.HideBannerAd1(); ad?.HideBannerAd2();
-                break;
-            }
 
             case GameState.CLEAR_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON:
                 GameTime.TimeScale = 1;
@@ -231,25 +231,25 @@ public sealed class GameControllerScript : Component
                 break;
 
             case GameState.CLEAR_____SHOW_MENU:
-            {
-                GameTime.TimeScale = 0;
-                show(m_GameClearPanel);
-                var clear = m_GameClearPanel?.GetComponent<GameClearPanelScript>();
-                if (clear != null)
                 {
-                    clear.m_ClearText?.SetActive(true);
-                    clear.m_AllButtons?.SetActive(true);
-                    clear.setAllLevelClearMessage();
-                    switch (m_DifficultyMode)
+                    GameTime.TimeScale = 0;
+                    show(m_GameClearPanel);
+                    var clear = m_GameClearPanel?.GetComponent<GameClearPanelScript>();
+                    if (clear != null)
                     {
-                        case DifficultyMode.NORMAL: clear.m_NextLevelButton?.SetActive(m_LevelNum != LAST_LEVEL_INDEX); break;
-                        case DifficultyMode.HARD: clear.m_NextLevelButton?.SetActive(m_LevelNum_Hard != LAST_LEVEL_INDEX); break;
-                        default: break; // EASY: left as it was
+                        clear.m_ClearText?.SetActive(true);
+                        clear.m_AllButtons?.SetActive(true);
+                        clear.setAllLevelClearMessage();
+                        switch (m_DifficultyMode)
+                        {
+                            case DifficultyMode.NORMAL: clear.m_NextLevelButton?.SetActive(m_LevelNum != LAST_LEVEL_INDEX); break;
+                            case DifficultyMode.HARD: clear.m_NextLevelButton?.SetActive(m_LevelNum_Hard != LAST_LEVEL_INDEX); break;
+                            default: break; // EASY: left as it was
+                        }
                     }
+                    ad?.HideBannerAd1(); ad?.ShowBannerAd2();
+                    break;
                 }
-                ad?.HideBannerAd1(); ad?.ShowBannerAd2();
-                break;
-            }
 
             case GameState.GAME_OVER_____START:
                 GameTime.TimeScale = 1;
@@ -258,19 +258,19 @@ public sealed class GameControllerScript : Component
                 break;
 
             case GameState.GAME_OVER_____SHOW_GAME_OVER_TEXT:
-            {
-                GameTime.TimeScale = 1;
-                show(m_GameOverPanel);
-                var over = m_GameOverPanel?.GetComponent<GameOverPanelScript>();
-                if (over != null)
                 {
-                    over.m_GameOverText?.SetActive(true);
-                    over.m_AllButtons?.SetActive(false);
+                    GameTime.TimeScale = 1;
+                    show(m_GameOverPanel);
+                    var over = m_GameOverPanel?.GetComponent<GameOverPanelScript>();
+                    if (over != null)
+                    {
+                        over.m_GameOverText?.SetActive(true);
+                        over.m_AllButtons?.SetActive(false);
+                    }
+                    show(m_AdBackGroundPanel);
+                    ad?.HideBannerAd1(); ad?.HideBannerAd2();
+                    break;
                 }
-                show(m_AdBackGroundPanel);
-                ad?.HideBannerAd1(); ad?.HideBannerAd2();
-                break;
-            }
 
             case GameState.GAME_OVER_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON:
                 GameTime.TimeScale = 1;
@@ -281,19 +281,19 @@ public sealed class GameControllerScript : Component
                 break;
 
             case GameState.GAME_OVER_____SHOW_MENU:
-            {
-                GameTime.TimeScale = 0;
-                show(m_GameOverPanel);
-                var over = m_GameOverPanel?.GetComponent<GameOverPanelScript>();
-                if (over != null)
                 {
-                    over.m_GameOverText?.SetActive(true);
-                    over.m_AllButtons?.SetActive(true);
-                    over.setButtons();
+                    GameTime.TimeScale = 0;
+                    show(m_GameOverPanel);
+                    var over = m_GameOverPanel?.GetComponent<GameOverPanelScript>();
+                    if (over != null)
+                    {
+                        over.m_GameOverText?.SetActive(true);
+                        over.m_AllButtons?.SetActive(true);
+                        over.setButtons();
+                    }
+                    ad?.HideBannerAd1(); ad?.ShowBannerAd2();
+                    break;
                 }
-                ad?.HideBannerAd1(); ad?.ShowBannerAd2();
-                break;
-            }
 
             case GameState.AD_SHOW_WITH_CLOSE_BUTTON:
                 GameTime.TimeScale = 0;
@@ -470,17 +470,17 @@ public sealed class GameControllerScript : Component
         switch (m_DifficultyMode)
         {
             case DifficultyMode.HARD:
-            {
-                int n = m_LevelNum_Hard + 1;
-                if (n <= LAST_LEVEL_INDEX && n >= m_CouldPlayLevelNumMax_Hard) m_CouldPlayLevelNumMax_Hard = n;
-                break;
-            }
+                {
+                    int n = m_LevelNum_Hard + 1;
+                    if (n <= LAST_LEVEL_INDEX && n >= m_CouldPlayLevelNumMax_Hard) m_CouldPlayLevelNumMax_Hard = n;
+                    break;
+                }
             case DifficultyMode.NORMAL:
-            {
-                int n = m_LevelNum + 1;
-                if (n <= LAST_LEVEL_INDEX && n >= m_CouldPlayLevelNumMax) m_CouldPlayLevelNumMax = n;
-                break;
-            }
+                {
+                    int n = m_LevelNum + 1;
+                    if (n <= LAST_LEVEL_INDEX && n >= m_CouldPlayLevelNumMax) m_CouldPlayLevelNumMax = n;
+                    break;
+                }
             default:
                 break;
         }

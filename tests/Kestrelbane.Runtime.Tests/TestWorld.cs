@@ -22,8 +22,14 @@ public sealed class TestWorld : IDisposable
         Log.Listener = l => { lock (LogLines) LogLines.Add(l); };
         var o = new HostOptions
         {
-            ResourceRoot = Root, SceneName = "T", Seed = 1, LogToFile = false, ScreenWidth = width, ScreenHeight = height,
-            DataDirectory = Path.Combine(Root, "data"), StartUtc = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc),
+            ResourceRoot = Root,
+            SceneName = "T",
+            Seed = 1,
+            LogToFile = false,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            DataDirectory = Path.Combine(Root, "data"),
+            StartUtc = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc),
         };
         o.ComponentAssemblies.Add(Assembly.GetExecutingAssembly());
         Host = new HeadlessHost(o);

@@ -20,7 +20,11 @@ public sealed class GameWorld : IDisposable
         Log.Listener = l => { lock (LogLines) LogLines.Add(l); };
         var o = new HostOptions
         {
-            ScreenWidth = width, ScreenHeight = height, Seed = seed, DataDirectory = DataDir, LogToFile = false,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Seed = seed,
+            DataDirectory = DataDir,
+            LogToFile = false,
             StartUtc = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc),
         };
         configure?.Invoke(o);

@@ -26,7 +26,7 @@ public sealed class SaveFileFormatTests
         Assert.Equal(199, list.Length);
         Assert.StartsWith("1,0,0,0,0,1,0,", list, StringComparison.Ordinal);
         Assert.DoesNotContain(' ', list);
-        Assert.False(list.EndsWith(',')); 
+        Assert.False(list.EndsWith(','));
 
         byte[] file = SaveFileFormat.EncodeStringFile(list);
         byte[] expected = [.. HeaderAndStringRecord, 0xC7, 0x01, .. Encoding.ASCII.GetBytes(list), 0x0B];

@@ -67,9 +67,14 @@ public static class LevelBook
             case 0: // rain
                 children.Add(Shooter("Shooter", 0, 4.3f, new()
                 {
-                    ["u_MissileColor"] = "BLUE", ["u_MissileSize"] = 0.75f,
-                    ["u_Speed"] = Pick(m, 2.2f, 2.8f, 3.4f), ["u_ShootInterval"] = Pick(m, 0.75f, 0.5f, 0.42f),
-                    ["u_StartTh"] = 270, ["u_ShootThDelta"] = 6, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 40,
+                    ["u_MissileColor"] = "BLUE",
+                    ["u_MissileSize"] = 0.75f,
+                    ["u_Speed"] = Pick(m, 2.2f, 2.8f, 3.4f),
+                    ["u_ShootInterval"] = Pick(m, 0.75f, 0.5f, 0.42f),
+                    ["u_StartTh"] = 270,
+                    ["u_ShootThDelta"] = 6,
+                    ["u_SwingFlag"] = true,
+                    ["u_ShootThSwingAmplitude"] = 40,
                     ["u_OnTime"] = 100,
                 }));
                 break;
@@ -77,31 +82,54 @@ public static class LevelBook
             case 1: // sprinkler spiral
                 children.Add(Shooter("Sprinkler", 0, 2.6f, new()
                 {
-                    ["u_MissileColor"] = "GREEN", ["u_MissileSize"] = 0.75f,
-                    ["u_Speed"] = Pick(m, 2.0f, 2.5f, 3.0f), ["u_ShootInterval"] = Pick(m, 0.6f, 0.45f, 0.3f),
-                    ["u_ShootNumAtOnce"] = Pick(m, 3, 4, 5), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-                    ["u_StartTh"] = 0, ["u_ShootThDelta"] = 11,
-                    ["u_OnTime"] = 4, ["u_OffTime"] = Pick(m, 2.0f, 1.5f, 1.0f), ["u_OnOffDeltaTh"] = 20,
+                    ["u_MissileColor"] = "GREEN",
+                    ["u_MissileSize"] = 0.75f,
+                    ["u_Speed"] = Pick(m, 2.0f, 2.5f, 3.0f),
+                    ["u_ShootInterval"] = Pick(m, 0.6f, 0.45f, 0.3f),
+                    ["u_ShootNumAtOnce"] = Pick(m, 3, 4, 5),
+                    ["u_KakudoAtOnce"] = 360,
+                    ["u_ExcludeLastFlag"] = true,
+                    ["u_StartTh"] = 0,
+                    ["u_ShootThDelta"] = 11,
+                    ["u_OnTime"] = 4,
+                    ["u_OffTime"] = Pick(m, 2.0f, 1.5f, 1.0f),
+                    ["u_OnOffDeltaTh"] = 20,
                 }));
                 break;
 
             case 8: // two sweeping fans
                 children.Add(Shooter("FanLeft", -2.3f, 4.5f, new()
                 {
-                    ["u_MissileColor"] = "ORANGE", ["u_MissileSize"] = 0.75f,
-                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.4f), ["u_ShootInterval"] = Pick(m, 1.3f, 1.0f, 0.8f),
-                    ["u_ShootNumAtOnce"] = 3, ["u_KakudoAtOnce"] = 36, ["u_ExcludeLastFlag"] = false,
-                    ["u_StartTh"] = 302, ["u_ShootThDelta"] = 4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
-                    ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 6,
+                    ["u_MissileColor"] = "ORANGE",
+                    ["u_MissileSize"] = 0.75f,
+                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.4f),
+                    ["u_ShootInterval"] = Pick(m, 1.3f, 1.0f, 0.8f),
+                    ["u_ShootNumAtOnce"] = 3,
+                    ["u_KakudoAtOnce"] = 36,
+                    ["u_ExcludeLastFlag"] = false,
+                    ["u_StartTh"] = 302,
+                    ["u_ShootThDelta"] = 4,
+                    ["u_SwingFlag"] = true,
+                    ["u_ShootThSwingAmplitude"] = 28,
+                    ["u_ShootThRandomFlag"] = true,
+                    ["u_ShootThRandomRange"] = 6,
                     ["u_OnTime"] = 100,
                 }));
                 children.Add(Shooter("FanRight", 2.3f, 4.5f, new()
                 {
-                    ["u_MissileColor"] = "PINK", ["u_MissileSize"] = 0.75f,
-                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.4f), ["u_ShootInterval"] = Pick(m, 1.3f, 1.0f, 0.8f),
-                    ["u_ShootNumAtOnce"] = 3, ["u_KakudoAtOnce"] = 36, ["u_ExcludeLastFlag"] = false,
-                    ["u_StartTh"] = 242, ["u_ShootThDelta"] = -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
-                    ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 6,
+                    ["u_MissileColor"] = "PINK",
+                    ["u_MissileSize"] = 0.75f,
+                    ["u_Speed"] = Pick(m, 2.4f, 3.0f, 3.4f),
+                    ["u_ShootInterval"] = Pick(m, 1.3f, 1.0f, 0.8f),
+                    ["u_ShootNumAtOnce"] = 3,
+                    ["u_KakudoAtOnce"] = 36,
+                    ["u_ExcludeLastFlag"] = false,
+                    ["u_StartTh"] = 242,
+                    ["u_ShootThDelta"] = -4,
+                    ["u_SwingFlag"] = true,
+                    ["u_ShootThSwingAmplitude"] = 28,
+                    ["u_ShootThRandomFlag"] = true,
+                    ["u_ShootThRandomRange"] = 6,
                     ["u_OnTime"] = 100,
                 }));
                 break;
@@ -109,25 +137,39 @@ public static class LevelBook
             case 3: // crossfire from drifting shooters
                 children.Add(Shooter("DriftLeft", -2.55f, 4.6f, new()
                 {
-                    ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.75f, ["u_MissileLength"] = 1.5f,
+                    ["u_MissileColor"] = "RED",
+                    ["u_MissileSize"] = 0.75f,
+                    ["u_MissileLength"] = 1.5f,
                     ["u_Velocity"] = new JsonArray(0, -0.22f),
-                    ["u_Speed"] = Pick(m, 1.8f, 2.2f, 2.8f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = Pick(m, 0.8f, 1.2f, 1.6f),
-                    ["u_ShootInterval"] = Pick(m, 1.3f, 1.0f, 0.75f), ["u_StartTh"] = 0,
+                    ["u_Speed"] = Pick(m, 1.8f, 2.2f, 2.8f),
+                    ["u_SpeedRandomFlag"] = true,
+                    ["u_SpeedRandomRange"] = Pick(m, 0.8f, 1.2f, 1.6f),
+                    ["u_ShootInterval"] = Pick(m, 1.3f, 1.0f, 0.75f),
+                    ["u_StartTh"] = 0,
                     ["u_OnTime"] = 100,
                 }));
                 children.Add(Shooter("DriftRight", 2.55f, 2.1f, new()
                 {
-                    ["u_MissileColor"] = "PURPLE", ["u_MissileSize"] = 0.75f, ["u_MissileLength"] = 1.5f,
+                    ["u_MissileColor"] = "PURPLE",
+                    ["u_MissileSize"] = 0.75f,
+                    ["u_MissileLength"] = 1.5f,
                     ["u_Velocity"] = new JsonArray(0, -0.18f),
-                    ["u_Speed"] = Pick(m, 1.8f, 2.2f, 2.8f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = Pick(m, 0.8f, 1.2f, 1.6f),
-                    ["u_ShootInterval"] = Pick(m, 1.3f, 1.0f, 0.75f), ["u_StartTh"] = 180,
+                    ["u_Speed"] = Pick(m, 1.8f, 2.2f, 2.8f),
+                    ["u_SpeedRandomFlag"] = true,
+                    ["u_SpeedRandomRange"] = Pick(m, 0.8f, 1.2f, 1.6f),
+                    ["u_ShootInterval"] = Pick(m, 1.3f, 1.0f, 0.75f),
+                    ["u_StartTh"] = 180,
                     ["u_OnTime"] = 100,
                 }));
                 children.Add(Shooter("Top", 0, 4.5f, new()
                 {
-                    ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.75f,
-                    ["u_Speed"] = Pick(m, 2.0f, 2.4f, 3.0f), ["u_ShootInterval"] = Pick(m, 2.4f, 1.6f, 1.1f), ["u_StartTh"] = 270,
-                    ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 1,
+                    ["u_MissileColor"] = "YELLOW",
+                    ["u_MissileSize"] = 0.75f,
+                    ["u_Speed"] = Pick(m, 2.0f, 2.4f, 3.0f),
+                    ["u_ShootInterval"] = Pick(m, 2.4f, 1.6f, 1.1f),
+                    ["u_StartTh"] = 270,
+                    ["u_SpeedRandomFlag"] = true,
+                    ["u_SpeedRandomRange"] = 1,
                     ["u_OnTime"] = 100,
                 }));
                 break;
@@ -137,16 +179,27 @@ public static class LevelBook
                 children.Add(Wall("WallRight", 2.6f, 0, 0.3f, 10.4f));
                 children.Add(Shooter("Scatter", 0, 4.3f, new()
                 {
-                    ["u_MissileColor"] = "PURPLE", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-                    ["u_Speed"] = Pick(m, 2.0f, 2.5f, 2.9f), ["u_ShootInterval"] = Pick(m, 1.1f, 0.85f, 0.7f),
-                    ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 90,
-                    ["u_OnTime"] = 5, ["u_OffTime"] = Pick(m, 2.5f, 1.5f, 1.0f),
+                    ["u_MissileColor"] = "PURPLE",
+                    ["u_MissileSize"] = 0.7f,
+                    ["u_MissileVanishFlag"] = false,
+                    ["u_Speed"] = Pick(m, 2.0f, 2.5f, 2.9f),
+                    ["u_ShootInterval"] = Pick(m, 1.1f, 0.85f, 0.7f),
+                    ["u_StartTh"] = 270,
+                    ["u_ShootThRandomFlag"] = true,
+                    ["u_ShootThRandomRange"] = 90,
+                    ["u_OnTime"] = 5,
+                    ["u_OffTime"] = Pick(m, 2.5f, 1.5f, 1.0f),
                 }));
                 children.Add(Shooter("Sweeper", 0, 2.2f, new()
                 {
-                    ["u_MissileColor"] = "WHITE", ["u_MissileSize"] = 0.7f,
-                    ["u_Speed"] = Pick(m, 1.6f, 2.0f, 2.4f), ["u_ShootInterval"] = Pick(m, 1.6f, 1.1f, 0.8f),
-                    ["u_StartTh"] = 270, ["u_ShootThDelta"] = 12, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 55,
+                    ["u_MissileColor"] = "WHITE",
+                    ["u_MissileSize"] = 0.7f,
+                    ["u_Speed"] = Pick(m, 1.6f, 2.0f, 2.4f),
+                    ["u_ShootInterval"] = Pick(m, 1.6f, 1.1f, 0.8f),
+                    ["u_StartTh"] = 270,
+                    ["u_ShootThDelta"] = 12,
+                    ["u_SwingFlag"] = true,
+                    ["u_ShootThSwingAmplitude"] = 55,
                     ["u_OnTime"] = 100,
                 }));
                 break;
@@ -158,28 +211,43 @@ public static class LevelBook
                 children.Add(StopBlock("StopRight", 3.9f, -1.2f, 0.4f, 1.2f));
                 children.Add(MoveBlock("ShuttleBar", -1.2f, 1.0f, 1.4f, 0.3f, new()
                 {
-                    ["u_Velocity"] = new JsonArray(Pick(m, 0.8f, 1.1f, 1.5f), 0), ["u_ReverseVelocity"] = new JsonArray(-Pick(m, 0.8f, 1.1f, 1.5f), 0),
-                    ["u_Omega"] = 0, ["u_ReverseOmega"] = 0,
+                    ["u_Velocity"] = new JsonArray(Pick(m, 0.8f, 1.1f, 1.5f), 0),
+                    ["u_ReverseVelocity"] = new JsonArray(-Pick(m, 0.8f, 1.1f, 1.5f), 0),
+                    ["u_Omega"] = 0,
+                    ["u_ReverseOmega"] = 0,
                 }));
                 children.Add(MoveBlock("Pulse", 0, -0.2f, 0.5f, 0.5f, new()
                 {
-                    ["u_ScaleSpeed"] = Pick(m, 0.5f, 0.7f, 0.9f), ["u_ScaleKeisuMin"] = 0.8f, ["u_ScaleKeisuMax"] = Pick(m, 1.6f, 1.9f, 2.2f),
+                    ["u_ScaleSpeed"] = Pick(m, 0.5f, 0.7f, 0.9f),
+                    ["u_ScaleKeisuMin"] = 0.8f,
+                    ["u_ScaleKeisuMax"] = Pick(m, 1.6f, 1.9f, 2.2f),
                     ["u_Omega"] = 30,
                 }));
                 children.Add(MoveBlock("Slider", 0, -1.2f, 0.5f, 0.5f, new()
                 {
                     ["u_PassThroughWallFlag"] = true,
-                    ["u_Velocity"] = new JsonArray(Pick(m, 1.0f, 1.4f, 1.8f), 0), ["u_ReverseVelocity"] = new JsonArray(-Pick(m, 1.0f, 1.4f, 1.8f), 0),
-                    ["u_Omega"] = 90, ["u_ReverseOmega"] = -90,
+                    ["u_Velocity"] = new JsonArray(Pick(m, 1.0f, 1.4f, 1.8f), 0),
+                    ["u_ReverseVelocity"] = new JsonArray(-Pick(m, 1.0f, 1.4f, 1.8f), 0),
+                    ["u_Omega"] = 90,
+                    ["u_ReverseOmega"] = -90,
                 }));
                 children.Add(Shooter("Fan", 0, 4.4f, new()
                 {
-                    ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.75f,
-                    ["u_Speed"] = Pick(m, 2.0f, 2.5f, 3.0f), ["u_ShootInterval"] = Pick(m, 1.0f, 0.8f, 0.6f),
-                    ["u_ShootNumAtOnce"] = Pick(m, 3, 4, 5), ["u_KakudoAtOnce"] = 80, ["u_ExcludeLastFlag"] = false,
-                    ["u_StartTh"] = 270, ["u_OnTime"] = 1.6f, ["u_OffTime"] = 0.6f,
-                    ["u_SwingFlagOnOff"] = true, ["u_OnOffDeltaTh"] = 12, ["u_ShootThSwingAmplitudeOnOff"] = 30,
-                    ["u_OnOffShootThRandomFlag"] = true, ["u_OnOffShootThRandomRange"] = 8,
+                    ["u_MissileColor"] = "RED",
+                    ["u_MissileSize"] = 0.75f,
+                    ["u_Speed"] = Pick(m, 2.0f, 2.5f, 3.0f),
+                    ["u_ShootInterval"] = Pick(m, 1.0f, 0.8f, 0.6f),
+                    ["u_ShootNumAtOnce"] = Pick(m, 3, 4, 5),
+                    ["u_KakudoAtOnce"] = 80,
+                    ["u_ExcludeLastFlag"] = false,
+                    ["u_StartTh"] = 270,
+                    ["u_OnTime"] = 1.6f,
+                    ["u_OffTime"] = 0.6f,
+                    ["u_SwingFlagOnOff"] = true,
+                    ["u_OnOffDeltaTh"] = 12,
+                    ["u_ShootThSwingAmplitudeOnOff"] = 30,
+                    ["u_OnOffShootThRandomFlag"] = true,
+                    ["u_OnOffShootThRandomRange"] = 8,
                 }));
                 break;
 
@@ -197,10 +265,15 @@ public static class LevelBook
                 children.Add(carrier);
                 children.Add(Shooter("Spiral", 0, 1.6f, new()
                 {
-                    ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
-                    ["u_Speed"] = Pick(m, 1.8f, 2.2f, 2.7f), ["u_ShootInterval"] = Pick(m, 0.55f, 0.4f, 0.3f),
-                    ["u_ShootNumAtOnce"] = Pick(m, 2, 3, 3), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-                    ["u_StartTh"] = 90, ["u_ShootThDelta"] = -13,
+                    ["u_MissileColor"] = "YELLOW",
+                    ["u_MissileSize"] = 0.7f,
+                    ["u_Speed"] = Pick(m, 1.8f, 2.2f, 2.7f),
+                    ["u_ShootInterval"] = Pick(m, 0.55f, 0.4f, 0.3f),
+                    ["u_ShootNumAtOnce"] = Pick(m, 2, 3, 3),
+                    ["u_KakudoAtOnce"] = 360,
+                    ["u_ExcludeLastFlag"] = true,
+                    ["u_StartTh"] = 90,
+                    ["u_ShootThDelta"] = -13,
                     ["u_OnTime"] = 100,
                 }));
                 break;
@@ -223,9 +296,14 @@ public static class LevelBook
                 }
                 children.Add(Shooter("Sweep", 0, 4.6f, new()
                 {
-                    ["u_MissileColor"] = "BLUE", ["u_MissileSize"] = 0.7f,
-                    ["u_Speed"] = Pick(m, 1.8f, 2.2f, 2.6f), ["u_ShootInterval"] = Pick(m, 2.0f, 1.4f, 1.0f),
-                    ["u_StartTh"] = 270, ["u_ShootThDelta"] = 9, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 50,
+                    ["u_MissileColor"] = "BLUE",
+                    ["u_MissileSize"] = 0.7f,
+                    ["u_Speed"] = Pick(m, 1.8f, 2.2f, 2.6f),
+                    ["u_ShootInterval"] = Pick(m, 2.0f, 1.4f, 1.0f),
+                    ["u_StartTh"] = 270,
+                    ["u_ShootThDelta"] = 9,
+                    ["u_SwingFlag"] = true,
+                    ["u_ShootThSwingAmplitude"] = 50,
                     ["u_OnTime"] = 100,
                 }));
                 break;

@@ -74,7 +74,11 @@ public static class Program
     {
         var options = GameSetup.Configure(new HostOptions
         {
-            ScreenWidth = 1080, ScreenHeight = 1920, Seed = seed, LogToFile = false, ResourceRoot = resources,
+            ScreenWidth = 1080,
+            ScreenHeight = 1920,
+            Seed = seed,
+            LogToFile = false,
+            ResourceRoot = resources,
             DataDirectory = Path.Combine(Path.GetTempPath(), "kb-levelcheck"),
             StartUtc = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc),
         });

@@ -66,7 +66,9 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         Add(MoveBlock(name, x, y, 0.5f, 0.5f, new()
         {
-            ["u_ScaleSpeed"] = S(0.8f), ["u_ScaleKeisuMin"] = 0.6f, ["u_ScaleKeisuMax"] = max,
+            ["u_ScaleSpeed"] = S(0.8f),
+            ["u_ScaleKeisuMin"] = 0.6f,
+            ["u_ScaleKeisuMax"] = max,
             ["u_Omega"] = omega,
         }));
     }
@@ -75,8 +77,10 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         Add(MoveBlock(name, x, y, w, 0.3f, new()
         {
-            ["u_Velocity"] = Vec(vx, 0), ["u_ReverseVelocity"] = Vec(-vx, 0),
-            ["u_Omega"] = 0, ["u_ReverseOmega"] = 0,
+            ["u_Velocity"] = Vec(vx, 0),
+            ["u_ReverseVelocity"] = Vec(-vx, 0),
+            ["u_Omega"] = 0,
+            ["u_ReverseOmega"] = 0,
         }));
     }
 
@@ -154,17 +158,29 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         Add(Shooter("SpiralLeft", -1.3f, 3.2f, new()
         {
-            ["u_MissileColor"] = "GREEN", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(0.55f),
-            ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-            ["u_StartTh"] = 0, ["u_ShootThDelta"] = 12, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "GREEN",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.2f),
+            ["u_ShootInterval"] = I(0.55f),
+            ["u_ShootNumAtOnce"] = N(3),
+            ["u_KakudoAtOnce"] = 360,
+            ["u_ExcludeLastFlag"] = true,
+            ["u_StartTh"] = 0,
+            ["u_ShootThDelta"] = 12,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("SpiralRight", 1.3f, 3.2f, new()
         {
-            ["u_MissileColor"] = "ORANGE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(0.55f),
-            ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-            ["u_StartTh"] = 60, ["u_ShootThDelta"] = -12, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "ORANGE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.2f),
+            ["u_ShootInterval"] = I(0.55f),
+            ["u_ShootNumAtOnce"] = N(3),
+            ["u_KakudoAtOnce"] = 360,
+            ["u_ExcludeLastFlag"] = true,
+            ["u_StartTh"] = 60,
+            ["u_ShootThDelta"] = -12,
+            ["u_OnTime"] = 100,
         }));
         return "Twin spirals: two three-armed spirals at the top turn against each other.";
     }
@@ -175,10 +191,16 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < 5; i++)
             Add(Shooter($"Curtain{i}", -2.2f + 1.1f * i, 4.5f, new()
             {
-                ["u_MissileColor"] = colours[i], ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(3.0f), ["u_ShootInterval"] = 0.45f,
-                ["u_StartTh"] = 270, ["u_OnTime"] = P(0.9f, 1.0f, 1.4f), ["u_OffTime"] = P(2.4f, 1.8f, 1.3f) + 0.3f * i,
-                ["u_SwingFlagOnOff"] = true, ["u_OnOffDeltaTh"] = 8, ["u_ShootThSwingAmplitudeOnOff"] = 16,
+                ["u_MissileColor"] = colours[i],
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(3.0f),
+                ["u_ShootInterval"] = 0.45f,
+                ["u_StartTh"] = 270,
+                ["u_OnTime"] = P(0.9f, 1.0f, 1.4f),
+                ["u_OffTime"] = P(2.4f, 1.8f, 1.3f) + 0.3f * i,
+                ["u_SwingFlagOnOff"] = true,
+                ["u_OnOffDeltaTh"] = 8,
+                ["u_ShootThSwingAmplitudeOnOff"] = 16,
             }));
         return "Curtain: five shooters along the top drop short bursts that drift out of step and lean from side to side.";
     }
@@ -189,16 +211,27 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < side.Length; i++)
             Add(Shooter($"Side{i}", side[i].x, side[i].y, new()
             {
-                ["u_MissileColor"] = side[i].c, ["u_MissileSize"] = 0.7f, ["u_MissileLength"] = 1.4f,
-                ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.95f),
-                ["u_StartTh"] = side[i].th, ["u_ShootThDelta"] = i % 2 == 0 ? 3 : -3, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 16,
+                ["u_MissileColor"] = side[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_MissileLength"] = 1.4f,
+                ["u_Speed"] = S(2.3f),
+                ["u_ShootInterval"] = I(0.95f),
+                ["u_StartTh"] = side[i].th,
+                ["u_ShootThDelta"] = i % 2 == 0 ? 3 : -3,
+                ["u_SwingFlag"] = true,
+                ["u_ShootThSwingAmplitude"] = 16,
                 ["u_OnTime"] = 100,
             }));
         Add(Shooter("Top", 0, 4.5f, new()
         {
-            ["u_MissileColor"] = "WHITE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(1.4f),
-            ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 40, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "WHITE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.2f),
+            ["u_ShootInterval"] = I(1.4f),
+            ["u_StartTh"] = 270,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 40,
+            ["u_OnTime"] = 100,
         }));
         return "Crossfire from the sides: four shooters on the edges fire across the field, a fifth drops from the top.";
     }
@@ -207,10 +240,17 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         Add(Shooter("Sprinkler", 0, 3.4f, new()
         {
-            ["u_MissileColor"] = "PURPLE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.0f), ["u_ShootInterval"] = I(0.7f),
-            ["u_ShootNumAtOnce"] = P(2, 3, 3), ["u_KakudoAtOnce"] = 46, ["u_ExcludeLastFlag"] = false,
-            ["u_StartTh"] = 270, ["u_ShootThDelta"] = 6, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 50,
+            ["u_MissileColor"] = "PURPLE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.0f),
+            ["u_ShootInterval"] = I(0.7f),
+            ["u_ShootNumAtOnce"] = P(2, 3, 3),
+            ["u_KakudoAtOnce"] = 46,
+            ["u_ExcludeLastFlag"] = false,
+            ["u_StartTh"] = 270,
+            ["u_ShootThDelta"] = 6,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 50,
             ["u_OnTime"] = 100,
         }));
         return "Swinging sprinkler: a fan of missiles swings wide from side to side and back.";
@@ -222,11 +262,16 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < d.Length; i++)
             Add(Shooter($"Drifter{i}", d[i].x, d[i].y, new()
             {
-                ["u_MissileColor"] = d[i].c, ["u_MissileSize"] = 0.7f,
+                ["u_MissileColor"] = d[i].c,
+                ["u_MissileSize"] = 0.7f,
                 ["u_Velocity"] = Vec(d[i].vx, 0),
-                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(1.5f) + 0.1f * i,
-                ["u_ShootNumAtOnce"] = P(1, 2, 2), ["u_KakudoAtOnce"] = 34, ["u_ExcludeLastFlag"] = false,
-                ["u_StartTh"] = 270, ["u_OnTime"] = 100,
+                ["u_Speed"] = S(2.5f),
+                ["u_ShootInterval"] = I(1.5f) + 0.1f * i,
+                ["u_ShootNumAtOnce"] = P(1, 2, 2),
+                ["u_KakudoAtOnce"] = 34,
+                ["u_ExcludeLastFlag"] = false,
+                ["u_StartTh"] = 270,
+                ["u_OnTime"] = 100,
             }));
         return "Drifters: three shooters glide slowly across the field, each dropping a little fan.";
     }
@@ -238,9 +283,14 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Shuttle("BarLow", 1.4f, -1.7f, 1.6f, -S(1.1f));
         Add(Shooter("Rain", 0, 4.4f, new()
         {
-            ["u_MissileColor"] = "GREEN", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.6f),
-            ["u_StartTh"] = 270, ["u_ShootThDelta"] = 7, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 50,
+            ["u_MissileColor"] = "GREEN",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.6f),
+            ["u_ShootInterval"] = I(0.6f),
+            ["u_StartTh"] = 270,
+            ["u_ShootThDelta"] = 7,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 50,
             ["u_OnTime"] = 100,
         }));
         return "Sweeping bars: two bars shuttle across the field in opposite directions under a swinging stream.";
@@ -253,10 +303,16 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Pulse("PulseRight", 1.7f, 0.6f, 60, P(1.8f, 2.1f, 2.4f));
         Add(Shooter("Spiral", 0, 3.6f, new()
         {
-            ["u_MissileColor"] = "PINK", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.5f),
-            ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-            ["u_StartTh"] = 270, ["u_ShootThDelta"] = 14, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "PINK",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.3f),
+            ["u_ShootInterval"] = I(0.5f),
+            ["u_ShootNumAtOnce"] = N(3),
+            ["u_KakudoAtOnce"] = 360,
+            ["u_ExcludeLastFlag"] = true,
+            ["u_StartTh"] = 270,
+            ["u_ShootThDelta"] = 14,
+            ["u_OnTime"] = 100,
         }));
         return "Pulsing blocks: three turning blocks grow and shrink under a slow spiral.";
     }
@@ -266,15 +322,27 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Corridor(lid: true);
         Add(Shooter("Down", 0, 3.6f, new()
         {
-            ["u_MissileColor"] = "ORANGE", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(0.75f),
-            ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 100, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "ORANGE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileVanishFlag"] = false,
+            ["u_Speed"] = S(2.4f),
+            ["u_ShootInterval"] = I(0.75f),
+            ["u_StartTh"] = 270,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 100,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("Up", 0, 2.0f, new()
         {
-            ["u_MissileColor"] = "PURPLE", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(1.5f),
-            ["u_StartTh"] = 90, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 90, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "PURPLE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileVanishFlag"] = false,
+            ["u_Speed"] = S(2.2f),
+            ["u_ShootInterval"] = I(1.5f),
+            ["u_StartTh"] = 90,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 90,
+            ["u_OnTime"] = 100,
         }));
         return "Bouncing box: missiles that do not vanish bounce off the walls and the lid and leave through the open bottom.";
     }
@@ -285,10 +353,16 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < 4; i++)
             Add(Shooter($"Rain{i}", -2.1f + 1.4f * i, 4.6f, new()
             {
-                ["u_MissileColor"] = c[i], ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(1.9f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = P(1.2f, 1.5f, 1.8f),
+                ["u_MissileColor"] = c[i],
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(1.9f),
+                ["u_SpeedRandomFlag"] = true,
+                ["u_SpeedRandomRange"] = P(1.2f, 1.5f, 1.8f),
                 ["u_ShootInterval"] = I(1.4f) * P(1f, 1f, 1.1f) + 0.05f * i,
-                ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 16, ["u_OnTime"] = 100,
+                ["u_StartTh"] = 270,
+                ["u_ShootThRandomFlag"] = true,
+                ["u_ShootThRandomRange"] = 16,
+                ["u_OnTime"] = 100,
             }));
         return "Uneven rain: four shooters drop missiles whose speed varies from slow to fast.";
     }
@@ -299,14 +373,25 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < g.Length; i++)
             Add(Shooter($"Shotgun{i}", g[i].x, 4.2f, new()
             {
-                ["u_MissileColor"] = g[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.3f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 1.2f,
+                ["u_MissileColor"] = g[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.3f),
+                ["u_SpeedRandomFlag"] = true,
+                ["u_SpeedRandomRange"] = 1.2f,
                 ["u_ShootInterval"] = 0.1f,
-                ["u_ShootNumAtOnce"] = P(3, 4, 4), ["u_KakudoAtOnce"] = 56, ["u_ExcludeLastFlag"] = false,
-                ["u_StartTh"] = g[i].th, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 14,
-                ["u_OnTime"] = 0.05f, ["u_OffTime"] = P(2.3f, 1.8f, 1.8f) + 0.2f * i,
-                ["u_SwingFlagOnOff"] = true, ["u_OnOffDeltaTh"] = 9, ["u_ShootThSwingAmplitudeOnOff"] = 25,
-                ["u_OnOffShootThRandomFlag"] = true, ["u_OnOffShootThRandomRange"] = 8,
+                ["u_ShootNumAtOnce"] = P(3, 4, 4),
+                ["u_KakudoAtOnce"] = 56,
+                ["u_ExcludeLastFlag"] = false,
+                ["u_StartTh"] = g[i].th,
+                ["u_ShootThRandomFlag"] = true,
+                ["u_ShootThRandomRange"] = 14,
+                ["u_OnTime"] = 0.05f,
+                ["u_OffTime"] = P(2.3f, 1.8f, 1.8f) + 0.2f * i,
+                ["u_SwingFlagOnOff"] = true,
+                ["u_OnOffDeltaTh"] = 9,
+                ["u_ShootThSwingAmplitudeOnOff"] = 25,
+                ["u_OnOffShootThRandomFlag"] = true,
+                ["u_OnOffShootThRandomRange"] = 8,
             }));
         return "Shotgun: two shooters blast scattered handfuls of missiles, now here, now there.";
     }
@@ -316,15 +401,21 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Carrier("Turntable", 0, 1.9f, 0,
             Shooter("EndLeft", -1.0f, 0, new()
             {
-                ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(0.7f),
-                ["u_StartTh"] = 270, ["u_OnTime"] = 100,
+                ["u_MissileColor"] = "RED",
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.5f),
+                ["u_ShootInterval"] = I(0.7f),
+                ["u_StartTh"] = 270,
+                ["u_OnTime"] = 100,
             }),
             Shooter("EndRight", 1.0f, 0, new()
             {
-                ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(0.7f),
-                ["u_StartTh"] = 270, ["u_OnTime"] = 100,
+                ["u_MissileColor"] = "YELLOW",
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.5f),
+                ["u_ShootInterval"] = I(0.7f),
+                ["u_StartTh"] = 270,
+                ["u_OnTime"] = 100,
             })));
         return "Turntable: a turning beam carries a shooter at each end, their streams waving down the field.";
     }
@@ -334,15 +425,27 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Rockfall(P(8, 11, 13), P(5.4f, 4.4f, 3.8f), ballsOnly: false, seed: 1);
         Add(Shooter("SideLeft", -2.6f, -0.4f, new()
         {
-            ["u_MissileColor"] = "GREEN", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.1f), ["u_ShootInterval"] = I(1.5f),
-            ["u_StartTh"] = 0, ["u_ShootThDelta"] = 5, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 20, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "GREEN",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.1f),
+            ["u_ShootInterval"] = I(1.5f),
+            ["u_StartTh"] = 0,
+            ["u_ShootThDelta"] = 5,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 20,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("SideRight", 2.6f, 1.4f, new()
         {
-            ["u_MissileColor"] = "PINK", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.1f), ["u_ShootInterval"] = I(1.5f),
-            ["u_StartTh"] = 180, ["u_ShootThDelta"] = -5, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 20, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "PINK",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.1f),
+            ["u_ShootInterval"] = I(1.5f),
+            ["u_StartTh"] = 180,
+            ["u_ShootThDelta"] = -5,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 20,
+            ["u_OnTime"] = 100,
         }));
         return "Landslide: crates and balls fall to the bottom wall through a crossfire from both sides.";
     }
@@ -351,11 +454,18 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         Add(Shooter("Flower", 0, 2.4f, new()
         {
-            ["u_MissileColor"] = "WHITE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.3f),
-            ["u_ShootNumAtOnce"] = N(6), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-            ["u_StartTh"] = 90, ["u_ShootThDelta"] = 4,
-            ["u_OnTime"] = 1.2f, ["u_OffTime"] = P(1.6f, 1.2f, 0.9f), ["u_OnOffDeltaTh"] = 30,
+            ["u_MissileColor"] = "WHITE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.3f),
+            ["u_ShootInterval"] = I(0.3f),
+            ["u_ShootNumAtOnce"] = N(6),
+            ["u_KakudoAtOnce"] = 360,
+            ["u_ExcludeLastFlag"] = true,
+            ["u_StartTh"] = 90,
+            ["u_ShootThDelta"] = 4,
+            ["u_OnTime"] = 1.2f,
+            ["u_OffTime"] = P(1.6f, 1.2f, 0.9f),
+            ["u_OnOffDeltaTh"] = 30,
         }));
         return "Flower: a six-armed burst blooms and pauses, turning its petals between bursts.";
     }
@@ -370,10 +480,17 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Corner{i}", s[i].x, s[i].y, new()
             {
-                ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.2f) * P(1f, 1f, 1.1f) + 0.07f * i,
-                ["u_ShootNumAtOnce"] = s[i].n, ["u_KakudoAtOnce"] = s[i].spread, ["u_ExcludeLastFlag"] = false,
-                ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = i % 2 == 0 ? 4 : -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 20,
+                ["u_MissileColor"] = s[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.3f),
+                ["u_ShootInterval"] = I(1.2f) * P(1f, 1f, 1.1f) + 0.07f * i,
+                ["u_ShootNumAtOnce"] = s[i].n,
+                ["u_KakudoAtOnce"] = s[i].spread,
+                ["u_ExcludeLastFlag"] = false,
+                ["u_StartTh"] = s[i].th,
+                ["u_ShootThDelta"] = i % 2 == 0 ? 4 : -4,
+                ["u_SwingFlag"] = true,
+                ["u_ShootThSwingAmplitude"] = 20,
                 ["u_OnTime"] = 100,
             }));
         return "Four corners: shooters high and halfway down both edges sweep fans into the middle.";
@@ -385,17 +502,29 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Riser{i}", s[i].x, -4.7f, new()
             {
-                ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.1f),
-                ["u_ShootNumAtOnce"] = N(2), ["u_KakudoAtOnce"] = 24, ["u_ExcludeLastFlag"] = false,
-                ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = i == 0 ? 5 : -5, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
+                ["u_MissileColor"] = s[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.3f),
+                ["u_ShootInterval"] = I(1.1f),
+                ["u_ShootNumAtOnce"] = N(2),
+                ["u_KakudoAtOnce"] = 24,
+                ["u_ExcludeLastFlag"] = false,
+                ["u_StartTh"] = s[i].th,
+                ["u_ShootThDelta"] = i == 0 ? 5 : -5,
+                ["u_SwingFlag"] = true,
+                ["u_ShootThSwingAmplitude"] = 28,
                 ["u_OnTime"] = 100,
             }));
         Add(Shooter("Top", 0, 4.6f, new()
         {
-            ["u_MissileColor"] = "BLUE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(1.2f),
-            ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 60, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "BLUE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.2f),
+            ["u_ShootInterval"] = I(1.2f),
+            ["u_StartTh"] = 270,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 60,
+            ["u_OnTime"] = 100,
         }));
         _markerY = -3.2f;
         return "Rising fans: shooters in the bottom corners sweep fans upwards while a third drops missiles from the top.";
@@ -408,16 +537,29 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Zig{i}", s[i].x, 4.4f, new()
             {
-                ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.8f) + 0.1f * i,
-                ["u_StartTh"] = s[i].th, ["u_OnTime"] = 3, ["u_OffTime"] = P(1.5f, 1.0f, 0.7f),
-                ["u_SwingFlagOnOff"] = true, ["u_OnOffDeltaTh"] = 8, ["u_ShootThSwingAmplitudeOnOff"] = 14,
+                ["u_MissileColor"] = s[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_MissileVanishFlag"] = false,
+                ["u_Speed"] = S(2.6f),
+                ["u_ShootInterval"] = I(0.8f) + 0.1f * i,
+                ["u_StartTh"] = s[i].th,
+                ["u_OnTime"] = 3,
+                ["u_OffTime"] = P(1.5f, 1.0f, 0.7f),
+                ["u_SwingFlagOnOff"] = true,
+                ["u_OnOffDeltaTh"] = 8,
+                ["u_ShootThSwingAmplitudeOnOff"] = 14,
             }));
         Add(Shooter("Middle", 0, 3.4f, new()
         {
-            ["u_MissileColor"] = "WHITE", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(1.3f),
-            ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 50, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "WHITE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileVanishFlag"] = false,
+            ["u_Speed"] = S(2.2f),
+            ["u_ShootInterval"] = I(1.3f),
+            ["u_StartTh"] = 270,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 50,
+            ["u_OnTime"] = 100,
         }));
         return "Zigzag: between two walls, slanting streams bounce from side to side on their way down.";
     }
@@ -426,17 +568,29 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         Add(Shooter("Pendulum", 0, 3.8f, new()
         {
-            ["u_MissileColor"] = "PINK", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.8f), ["u_ShootInterval"] = I(0.55f),
-            ["u_ShootNumAtOnce"] = P(2, 3, 3), ["u_KakudoAtOnce"] = 44, ["u_ExcludeLastFlag"] = false,
-            ["u_StartTh"] = 270, ["u_ShootThDelta"] = 5, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 60,
+            ["u_MissileColor"] = "PINK",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.8f),
+            ["u_ShootInterval"] = I(0.55f),
+            ["u_ShootNumAtOnce"] = P(2, 3, 3),
+            ["u_KakudoAtOnce"] = 44,
+            ["u_ExcludeLastFlag"] = false,
+            ["u_StartTh"] = 270,
+            ["u_ShootThDelta"] = 5,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 60,
             ["u_OnTime"] = 100,
         }));
         Add(Shooter("Tick", 0, 1.2f, new()
         {
-            ["u_MissileColor"] = "BLACK", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.0f), ["u_ShootInterval"] = I(1.6f),
-            ["u_StartTh"] = 270, ["u_ShootThDelta"] = -11, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 40,
+            ["u_MissileColor"] = "BLACK",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.0f),
+            ["u_ShootInterval"] = I(1.6f),
+            ["u_StartTh"] = 270,
+            ["u_ShootThDelta"] = -11,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 40,
             ["u_OnTime"] = 100,
         }));
         return "Pendulum: a wide fan swings all the way across while a small shooter below ticks the other way.";
@@ -446,25 +600,45 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         Add(Shooter("Descender", 0, 4.6f, new()
         {
-            ["u_MissileColor"] = "GREEN", ["u_MissileSize"] = 0.7f,
+            ["u_MissileColor"] = "GREEN",
+            ["u_MissileSize"] = 0.7f,
             ["u_Velocity"] = Vec(0, -0.08f),
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.42f),
-            ["u_ShootNumAtOnce"] = N(4), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-            ["u_StartTh"] = 45, ["u_ShootThDelta"] = 9, ["u_OnTime"] = 100,
+            ["u_Speed"] = S(2.3f),
+            ["u_ShootInterval"] = I(0.42f),
+            ["u_ShootNumAtOnce"] = N(4),
+            ["u_KakudoAtOnce"] = 360,
+            ["u_ExcludeLastFlag"] = true,
+            ["u_StartTh"] = 45,
+            ["u_ShootThDelta"] = 9,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("GliderLeft", -2.5f, 3.8f, new()
         {
-            ["u_MissileColor"] = "ORANGE", ["u_MissileSize"] = 0.7f,
+            ["u_MissileColor"] = "ORANGE",
+            ["u_MissileSize"] = 0.7f,
             ["u_Velocity"] = Vec(0, -0.1f),
-            ["u_Speed"] = S(2.0f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 1,
-            ["u_ShootInterval"] = I(1.7f), ["u_StartTh"] = 330, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 30, ["u_OnTime"] = 100,
+            ["u_Speed"] = S(2.0f),
+            ["u_SpeedRandomFlag"] = true,
+            ["u_SpeedRandomRange"] = 1,
+            ["u_ShootInterval"] = I(1.7f),
+            ["u_StartTh"] = 330,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 30,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("GliderRight", 2.5f, 3.8f, new()
         {
-            ["u_MissileColor"] = "ORANGE", ["u_MissileSize"] = 0.7f,
+            ["u_MissileColor"] = "ORANGE",
+            ["u_MissileSize"] = 0.7f,
             ["u_Velocity"] = Vec(0, -0.1f),
-            ["u_Speed"] = S(2.0f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 1,
-            ["u_ShootInterval"] = I(1.7f) + 0.2f, ["u_StartTh"] = 210, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 30, ["u_OnTime"] = 100,
+            ["u_Speed"] = S(2.0f),
+            ["u_SpeedRandomFlag"] = true,
+            ["u_SpeedRandomRange"] = 1,
+            ["u_ShootInterval"] = I(1.7f) + 0.2f,
+            ["u_StartTh"] = 210,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 30,
+            ["u_OnTime"] = 100,
         }));
         return "Descent: a four-armed spiral sinks slowly down the field, flanked by two sinking side shooters.";
     }
@@ -476,10 +650,17 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Shuttle("LaneLow", 1.2f, -0.6f, 1.8f, -S(1.3f));
         Add(Shooter("Fan", 0, 4.6f, new()
         {
-            ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(1.0f),
-            ["u_ShootNumAtOnce"] = P(2, 3, 3), ["u_KakudoAtOnce"] = 70, ["u_ExcludeLastFlag"] = false,
-            ["u_StartTh"] = 270, ["u_ShootThDelta"] = 6, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 30,
+            ["u_MissileColor"] = "YELLOW",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.5f),
+            ["u_ShootInterval"] = I(1.0f),
+            ["u_ShootNumAtOnce"] = P(2, 3, 3),
+            ["u_KakudoAtOnce"] = 70,
+            ["u_ExcludeLastFlag"] = false,
+            ["u_StartTh"] = 270,
+            ["u_ShootThDelta"] = 6,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 30,
             ["u_OnTime"] = 100,
         }));
         return "Lanes: two bars shuttle at two heights while a fan sweeps down through them.";
@@ -491,17 +672,29 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Jitter{i}", s[i].x, s[i].y, new()
             {
-                ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(1.8f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 1.5f,
+                ["u_MissileColor"] = s[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(1.8f),
+                ["u_SpeedRandomFlag"] = true,
+                ["u_SpeedRandomRange"] = 1.5f,
                 ["u_ShootInterval"] = I(1.0f) + 0.06f * i,
-                ["u_StartTh"] = s[i].th, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 40, ["u_OnTime"] = 100,
+                ["u_StartTh"] = s[i].th,
+                ["u_ShootThRandomFlag"] = true,
+                ["u_ShootThRandomRange"] = 40,
+                ["u_OnTime"] = 100,
             }));
         Add(Shooter("Top", 0, 4.6f, new()
         {
-            ["u_MissileColor"] = "WHITE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.2f),
-            ["u_ShootNumAtOnce"] = 2, ["u_KakudoAtOnce"] = 30, ["u_StartTh"] = 270,
-            ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 40, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "WHITE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.4f),
+            ["u_ShootInterval"] = I(1.2f),
+            ["u_ShootNumAtOnce"] = 2,
+            ["u_KakudoAtOnce"] = 30,
+            ["u_StartTh"] = 270,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 40,
+            ["u_OnTime"] = 100,
         }));
         return "Scattered crossfire: side shooters fire across with uneven angles and speeds.";
     }
@@ -518,9 +711,13 @@ internal sealed class LevelBuilder(int index, Mode mode)
             float r = 1.1f;
             arms.Add(Shooter($"Arm{i}", r * MathF.Cos(a * MathF.PI / 180), r * MathF.Sin(a * MathF.PI / 180), new()
             {
-                ["u_MissileColor"] = c[i], ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = interval,
-                ["u_StartTh"] = a, ["u_ShootThDelta"] = delta, ["u_OnTime"] = 100,
+                ["u_MissileColor"] = c[i],
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.2f),
+                ["u_ShootInterval"] = interval,
+                ["u_StartTh"] = a,
+                ["u_ShootThDelta"] = delta,
+                ["u_OnTime"] = 100,
             }));
         }
         Add(Carrier("Wheel", 0, 1.8f, 0, [.. arms]));
@@ -532,9 +729,14 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Rockfall(P(9, 12, 15), P(5.0f, 4.2f, 3.5f), ballsOnly: true, seed: 3);
         Add(Shooter("Sweep", 0, 4.6f, new()
         {
-            ["u_MissileColor"] = "PURPLE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.0f),
-            ["u_StartTh"] = 270, ["u_ShootThDelta"] = 9, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 50,
+            ["u_MissileColor"] = "PURPLE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.3f),
+            ["u_ShootInterval"] = I(1.0f),
+            ["u_StartTh"] = 270,
+            ["u_ShootThDelta"] = 9,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 50,
             ["u_OnTime"] = 100,
         }));
         return "Hailstorm: rows of balls bounce off each other on their way to the bottom wall under a sweeping stream.";
@@ -544,17 +746,29 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         Add(Shooter("HelixA", 0, 2.6f, new()
         {
-            ["u_MissileColor"] = "BLUE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.36f),
-            ["u_ShootNumAtOnce"] = 2, ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-            ["u_StartTh"] = 0, ["u_ShootThDelta"] = 13, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "BLUE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.3f),
+            ["u_ShootInterval"] = I(0.36f),
+            ["u_ShootNumAtOnce"] = 2,
+            ["u_KakudoAtOnce"] = 360,
+            ["u_ExcludeLastFlag"] = true,
+            ["u_StartTh"] = 0,
+            ["u_ShootThDelta"] = 13,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("HelixB", 0, 2.6f, new()
         {
-            ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.36f) + 0.02f,
-            ["u_ShootNumAtOnce"] = 2, ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-            ["u_StartTh"] = 90, ["u_ShootThDelta"] = -13, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "RED",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.3f),
+            ["u_ShootInterval"] = I(0.36f) + 0.02f,
+            ["u_ShootNumAtOnce"] = 2,
+            ["u_KakudoAtOnce"] = 360,
+            ["u_ExcludeLastFlag"] = true,
+            ["u_StartTh"] = 90,
+            ["u_ShootThDelta"] = -13,
+            ["u_OnTime"] = 100,
         }));
         return "Double helix: two two-armed spirals from one point turn in opposite directions.";
     }
@@ -565,15 +779,27 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Pulse("Core", 0, 0.8f, 45, P(2.0f, 2.4f, 2.8f));
         Add(Shooter("Scatter", 0, 3.8f, new()
         {
-            ["u_MissileColor"] = "GREEN", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(1.0f),
-            ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 80, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "GREEN",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileVanishFlag"] = false,
+            ["u_Speed"] = S(2.2f),
+            ["u_ShootInterval"] = I(1.0f),
+            ["u_StartTh"] = 270,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 80,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("Fountain", 0, 3.8f, new()
         {
-            ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.5f),
-            ["u_StartTh"] = 90, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 80, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "YELLOW",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileVanishFlag"] = false,
+            ["u_Speed"] = S(2.3f),
+            ["u_ShootInterval"] = I(1.5f),
+            ["u_StartTh"] = 90,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 80,
+            ["u_OnTime"] = 100,
         }));
         return "Pinball: bouncing missiles fill a walled box with a lid around a pulsing, turning block.";
     }
@@ -584,10 +810,16 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Ring{i}", s[i].x, s[i].y, new()
             {
-                ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = 0.1f,
-                ["u_ShootNumAtOnce"] = N(10), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-                ["u_StartTh"] = 90 + 12 * i, ["u_OnTime"] = 0.05f, ["u_OffTime"] = P(2.4f, 1.9f, 1.5f) + 0.35f * i,
+                ["u_MissileColor"] = s[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.2f),
+                ["u_ShootInterval"] = 0.1f,
+                ["u_ShootNumAtOnce"] = N(10),
+                ["u_KakudoAtOnce"] = 360,
+                ["u_ExcludeLastFlag"] = true,
+                ["u_StartTh"] = 90 + 12 * i,
+                ["u_OnTime"] = 0.05f,
+                ["u_OffTime"] = P(2.4f, 1.9f, 1.5f) + 0.35f * i,
                 ["u_OnOffDeltaTh"] = 17,
             }));
         return "Rings: three shooters burst rings of missiles now and then, each ring turned a little from the last.";
@@ -599,11 +831,20 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < f.Length; i++)
             Add(Shooter($"Fan{i}", f[i].x, 4.5f, new()
             {
-                ["u_MissileColor"] = f[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(1.05f),
-                ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 40, ["u_ExcludeLastFlag"] = false,
-                ["u_StartTh"] = f[i].th, ["u_ShootThDelta"] = f[i].dth, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
-                ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 6, ["u_OnTime"] = 100,
+                ["u_MissileColor"] = f[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.7f),
+                ["u_ShootInterval"] = I(1.05f),
+                ["u_ShootNumAtOnce"] = N(3),
+                ["u_KakudoAtOnce"] = 40,
+                ["u_ExcludeLastFlag"] = false,
+                ["u_StartTh"] = f[i].th,
+                ["u_ShootThDelta"] = f[i].dth,
+                ["u_SwingFlag"] = true,
+                ["u_ShootThSwingAmplitude"] = 28,
+                ["u_ShootThRandomFlag"] = true,
+                ["u_ShootThRandomRange"] = 6,
+                ["u_OnTime"] = 100,
             }));
         Pulse("PulseLeft", -1.2f, -0.6f, 50, P(1.8f, 2.1f, 2.4f));
         Pulse("PulseRight", 1.2f, 0.9f, -50, P(1.8f, 2.1f, 2.4f));
@@ -616,22 +857,39 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Carrier("Windmill", 0, 0.9f, 30, Arm("SailA", 0, 0, len, 0.25f), Arm("SailB", 0, 0, 0.25f, len)));
         Add(Shooter("SideLeft", -2.6f, -2.2f, new()
         {
-            ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.1f), ["u_ShootInterval"] = I(1.4f),
-            ["u_StartTh"] = 0, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 30, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "RED",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.1f),
+            ["u_ShootInterval"] = I(1.4f),
+            ["u_StartTh"] = 0,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 30,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("SideRight", 2.6f, -3.4f, new()
         {
-            ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.1f), ["u_ShootInterval"] = I(1.4f) + 0.3f,
-            ["u_StartTh"] = 180, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 30, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "RED",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.1f),
+            ["u_ShootInterval"] = I(1.4f) + 0.3f,
+            ["u_StartTh"] = 180,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 30,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("Top", 0, 4.6f, new()
         {
-            ["u_MissileColor"] = "WHITE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.3f),
-            ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 50, ["u_StartTh"] = 270,
-            ["u_ShootThDelta"] = 6, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 24, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "WHITE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.4f),
+            ["u_ShootInterval"] = I(1.3f),
+            ["u_ShootNumAtOnce"] = N(3),
+            ["u_KakudoAtOnce"] = 50,
+            ["u_StartTh"] = 270,
+            ["u_ShootThDelta"] = 6,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 24,
+            ["u_OnTime"] = 100,
         }));
         return "Windmill: long sails turn in the middle of the field while shooters fire from the top and low on both sides.";
     }
@@ -642,19 +900,30 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"RingDrifter{i}", s[i].x, s[i].y, new()
             {
-                ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
+                ["u_MissileColor"] = s[i].c,
+                ["u_MissileSize"] = 0.7f,
                 ["u_Velocity"] = Vec(s[i].vx, 0),
-                ["u_Speed"] = S(2.1f), ["u_ShootInterval"] = 0.1f,
-                ["u_ShootNumAtOnce"] = P(8, 10, 10), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-                ["u_StartTh"] = 90 + 15 * i, ["u_OnTime"] = 0.05f, ["u_OffTime"] = P(2.2f, 1.7f, 1.5f) + 0.4f * i,
+                ["u_Speed"] = S(2.1f),
+                ["u_ShootInterval"] = 0.1f,
+                ["u_ShootNumAtOnce"] = P(8, 10, 10),
+                ["u_KakudoAtOnce"] = 360,
+                ["u_ExcludeLastFlag"] = true,
+                ["u_StartTh"] = 90 + 15 * i,
+                ["u_OnTime"] = 0.05f,
+                ["u_OffTime"] = P(2.2f, 1.7f, 1.5f) + 0.4f * i,
                 ["u_OnOffDeltaTh"] = 15,
             }));
         Add(Shooter("Sinker", 0, 4.6f, new()
         {
-            ["u_MissileColor"] = "BLUE", ["u_MissileSize"] = 0.7f,
+            ["u_MissileColor"] = "BLUE",
+            ["u_MissileSize"] = 0.7f,
             ["u_Velocity"] = Vec(0, -0.05f),
-            ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(1.0f),
-            ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 40, ["u_OnTime"] = 100,
+            ["u_Speed"] = S(2.2f),
+            ["u_ShootInterval"] = I(1.0f),
+            ["u_StartTh"] = 270,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 40,
+            ["u_OnTime"] = 100,
         }));
         return "Drifting rings: two shooters glide across the field bursting rings, a third sinks from the top.";
     }
@@ -665,10 +934,16 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Storm{i}", s[i].x, 4.6f, new()
             {
-                ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(1.6f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 2.2f,
+                ["u_MissileColor"] = s[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(1.6f),
+                ["u_SpeedRandomFlag"] = true,
+                ["u_SpeedRandomRange"] = 2.2f,
                 ["u_ShootInterval"] = I(0.5f) + 0.03f * i,
-                ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = P(100, 110, 120), ["u_OnTime"] = 100,
+                ["u_StartTh"] = 270,
+                ["u_ShootThRandomFlag"] = true,
+                ["u_ShootThRandomRange"] = P(100, 110, 120),
+                ["u_OnTime"] = 100,
             }));
         return "Storm: two shooters spray missiles at random angles and speeds.";
     }
@@ -680,10 +955,17 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Shuttle("GateLow", 0.6f, -1.6f, 3.2f, -S(1.0f));
         Add(Shooter("Rain", 0, 4.6f, new()
         {
-            ["u_MissileColor"] = "PINK", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(0.55f),
-            ["u_ShootNumAtOnce"] = N(2), ["u_KakudoAtOnce"] = 22, ["u_ExcludeLastFlag"] = false,
-            ["u_StartTh"] = 270, ["u_ShootThDelta"] = 8, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 55,
+            ["u_MissileColor"] = "PINK",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.7f),
+            ["u_ShootInterval"] = I(0.55f),
+            ["u_ShootNumAtOnce"] = N(2),
+            ["u_KakudoAtOnce"] = 22,
+            ["u_ExcludeLastFlag"] = false,
+            ["u_StartTh"] = 270,
+            ["u_ShootThDelta"] = 8,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 55,
             ["u_OnTime"] = 100,
         }));
         return "Gates: two wide bars slide to and fro, leaving moving gaps, while a stream swings down past them.";
@@ -693,22 +975,42 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         Add(Shooter("Spiral", 0, 2.8f, new()
         {
-            ["u_MissileColor"] = "GREEN", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.55f),
-            ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-            ["u_StartTh"] = 270, ["u_ShootThDelta"] = 11, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "GREEN",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.3f),
+            ["u_ShootInterval"] = I(0.55f),
+            ["u_ShootNumAtOnce"] = N(3),
+            ["u_KakudoAtOnce"] = 360,
+            ["u_ExcludeLastFlag"] = true,
+            ["u_StartTh"] = 270,
+            ["u_ShootThDelta"] = 11,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("SideLeft", -2.6f, -0.6f, new()
         {
-            ["u_MissileColor"] = "ORANGE", ["u_MissileSize"] = 0.7f, ["u_MissileLength"] = 1.4f,
-            ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(1.2f),
-            ["u_StartTh"] = 0, ["u_ShootThDelta"] = 3, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 15, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "ORANGE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileLength"] = 1.4f,
+            ["u_Speed"] = S(2.5f),
+            ["u_ShootInterval"] = I(1.2f),
+            ["u_StartTh"] = 0,
+            ["u_ShootThDelta"] = 3,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 15,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("SideRight", 2.6f, -2.3f, new()
         {
-            ["u_MissileColor"] = "ORANGE", ["u_MissileSize"] = 0.7f, ["u_MissileLength"] = 1.4f,
-            ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(1.2f) + 0.15f,
-            ["u_StartTh"] = 180, ["u_ShootThDelta"] = -3, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 15, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "ORANGE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileLength"] = 1.4f,
+            ["u_Speed"] = S(2.5f),
+            ["u_ShootInterval"] = I(1.2f) + 0.15f,
+            ["u_StartTh"] = 180,
+            ["u_ShootThDelta"] = -3,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 15,
+            ["u_OnTime"] = 100,
         }));
         return "Spiral in a crossfire: a three-armed spiral turns above two side shooters firing low across the field.";
     }
@@ -720,16 +1022,28 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Cue{i}", s[i].x, 4.2f, new()
             {
-                ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-                ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(0.95f) + 0.1f * i,
-                ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = s[i].dth, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 22,
+                ["u_MissileColor"] = s[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_MissileVanishFlag"] = false,
+                ["u_Speed"] = S(2.7f),
+                ["u_ShootInterval"] = I(0.95f) + 0.1f * i,
+                ["u_StartTh"] = s[i].th,
+                ["u_ShootThDelta"] = s[i].dth,
+                ["u_SwingFlag"] = true,
+                ["u_ShootThSwingAmplitude"] = 22,
                 ["u_OnTime"] = 100,
             }));
         Add(Shooter("Fountain", 0, 1.0f, new()
         {
-            ["u_MissileColor"] = "WHITE", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(1.1f),
-            ["u_StartTh"] = 90, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 70, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "WHITE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileVanishFlag"] = false,
+            ["u_Speed"] = S(2.3f),
+            ["u_ShootInterval"] = I(1.1f),
+            ["u_StartTh"] = 90,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 70,
+            ["u_OnTime"] = 100,
         }));
         return "Billiards: in a box with a lid, slanting shots cannon off the walls and a fountain bounces off the lid.";
     }
@@ -740,15 +1054,21 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Add(Carrier("Turntable", 0, 2.6f, 90,
             Shooter("EndA", -1.0f, 0, new()
             {
-                ["u_MissileColor"] = "GREEN", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.0f),
-                ["u_StartTh"] = 270, ["u_OnTime"] = 100,
+                ["u_MissileColor"] = "GREEN",
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.4f),
+                ["u_ShootInterval"] = I(1.0f),
+                ["u_StartTh"] = 270,
+                ["u_OnTime"] = 100,
             }),
             Shooter("EndB", 1.0f, 0, new()
             {
-                ["u_MissileColor"] = "ORANGE", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.0f),
-                ["u_StartTh"] = 270, ["u_OnTime"] = 100,
+                ["u_MissileColor"] = "ORANGE",
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.4f),
+                ["u_ShootInterval"] = I(1.0f),
+                ["u_StartTh"] = 270,
+                ["u_OnTime"] = 100,
             })));
         return "Avalanche: crates and balls fall through the waving streams of two shooters on a turntable.";
     }
@@ -759,10 +1079,17 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Sprinkler{i}", s[i].x, s[i].y, new()
             {
-                ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.5f), ["u_ShootInterval"] = I(1.2f) + 0.05f * i,
-                ["u_ShootNumAtOnce"] = 2, ["u_KakudoAtOnce"] = 24, ["u_ExcludeLastFlag"] = false,
-                ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = i % 2 == 0 ? 5 : -5, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 40,
+                ["u_MissileColor"] = s[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.5f),
+                ["u_ShootInterval"] = I(1.2f) + 0.05f * i,
+                ["u_ShootNumAtOnce"] = 2,
+                ["u_KakudoAtOnce"] = 24,
+                ["u_ExcludeLastFlag"] = false,
+                ["u_StartTh"] = s[i].th,
+                ["u_ShootThDelta"] = i % 2 == 0 ? 5 : -5,
+                ["u_SwingFlag"] = true,
+                ["u_ShootThSwingAmplitude"] = 40,
                 ["u_OnTime"] = 100,
             }));
         return "Four sprinklers: four swinging shooters, two high and two at the sides, water the field.";
@@ -774,10 +1101,16 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Spiral{i}", s[i].x, s[i].y, new()
             {
-                ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.2f), ["u_ShootInterval"] = I(1.0f) * P(1f, 1f, 1.1f) + 0.04f * i,
-                ["u_ShootNumAtOnce"] = P(2, 3, 3), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-                ["u_StartTh"] = 30 * i, ["u_ShootThDelta"] = s[i].dth, ["u_OnTime"] = 100,
+                ["u_MissileColor"] = s[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.2f),
+                ["u_ShootInterval"] = I(1.0f) * P(1f, 1f, 1.1f) + 0.04f * i,
+                ["u_ShootNumAtOnce"] = P(2, 3, 3),
+                ["u_KakudoAtOnce"] = 360,
+                ["u_ExcludeLastFlag"] = true,
+                ["u_StartTh"] = 30 * i,
+                ["u_ShootThDelta"] = s[i].dth,
+                ["u_OnTime"] = 100,
             }));
         return "Spiral storm: three spirals turning at different rates weave their arms together.";
     }
@@ -791,11 +1124,16 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < d.Length; i++)
             Add(Shooter($"Drifter{i}", d[i].x, d[i].y, new()
             {
-                ["u_MissileColor"] = d[i].c, ["u_MissileSize"] = 0.7f,
+                ["u_MissileColor"] = d[i].c,
+                ["u_MissileSize"] = 0.7f,
                 ["u_Velocity"] = Vec(d[i].vx, 0),
-                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(1.05f) + 0.1f * i,
-                ["u_ShootNumAtOnce"] = P(2, 3, 3), ["u_KakudoAtOnce"] = 40, ["u_ExcludeLastFlag"] = false,
-                ["u_StartTh"] = 270, ["u_OnTime"] = 100,
+                ["u_Speed"] = S(2.6f),
+                ["u_ShootInterval"] = I(1.05f) + 0.1f * i,
+                ["u_ShootNumAtOnce"] = P(2, 3, 3),
+                ["u_KakudoAtOnce"] = 40,
+                ["u_ExcludeLastFlag"] = false,
+                ["u_StartTh"] = 270,
+                ["u_OnTime"] = 100,
             }));
         return "Drifters over bars: two gliding shooters drop fans onto a field crossed by two shuttling bars.";
     }
@@ -811,10 +1149,17 @@ internal sealed class LevelBuilder(int index, Mode mode)
         for (int i = 0; i < s.Length; i++)
             Add(Shooter($"Fan{i}", s[i].x, s[i].y, new()
             {
-                ["u_MissileColor"] = s[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(s[i].iv * P(1.15f, 1.3f, 1.15f)),
-                ["u_ShootNumAtOnce"] = N(s[i].n), ["u_KakudoAtOnce"] = s[i].spread, ["u_ExcludeLastFlag"] = false,
-                ["u_StartTh"] = s[i].th, ["u_ShootThDelta"] = i % 2 == 0 ? 4 : -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 26,
+                ["u_MissileColor"] = s[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.4f),
+                ["u_ShootInterval"] = I(s[i].iv * P(1.15f, 1.3f, 1.15f)),
+                ["u_ShootNumAtOnce"] = N(s[i].n),
+                ["u_KakudoAtOnce"] = s[i].spread,
+                ["u_ExcludeLastFlag"] = false,
+                ["u_StartTh"] = s[i].th,
+                ["u_ShootThDelta"] = i % 2 == 0 ? 4 : -4,
+                ["u_SwingFlag"] = true,
+                ["u_ShootThSwingAmplitude"] = 26,
                 ["u_OnTime"] = 100,
             }));
         return "Fans from three sides: swinging fans from the top and from both edges.";
@@ -827,15 +1172,27 @@ internal sealed class LevelBuilder(int index, Mode mode)
         Pulse("PulseRight", 1.1f, -1.0f, -60, P(1.8f, 2.2f, 2.5f));
         Add(Shooter("Scatter", 0, 3.8f, new()
         {
-            ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.75f),
-            ["u_StartTh"] = 270, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 100, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "RED",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileVanishFlag"] = false,
+            ["u_Speed"] = S(2.3f),
+            ["u_ShootInterval"] = I(0.75f),
+            ["u_StartTh"] = 270,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 100,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("Fountain", 1.2f, 2.6f, new()
         {
-            ["u_MissileColor"] = "BLUE", ["u_MissileSize"] = 0.7f, ["u_MissileVanishFlag"] = false,
-            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.3f),
-            ["u_StartTh"] = 100, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 60, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "BLUE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileVanishFlag"] = false,
+            ["u_Speed"] = S(2.4f),
+            ["u_ShootInterval"] = I(1.3f),
+            ["u_StartTh"] = 100,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 60,
+            ["u_OnTime"] = 100,
         }));
         return "Crowded box: bouncing missiles thread between two pulsing blocks in a walled box with a lid.";
     }
@@ -846,27 +1203,47 @@ internal sealed class LevelBuilder(int index, Mode mode)
             Arm("Beam", 0, 0, 2.2f, 0.25f),
             Shooter("EndLeft", -1.2f, 0, new()
             {
-                ["u_MissileColor"] = "PURPLE", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.9f),
-                ["u_StartTh"] = 270, ["u_OnTime"] = 100,
+                ["u_MissileColor"] = "PURPLE",
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.6f),
+                ["u_ShootInterval"] = I(0.9f),
+                ["u_StartTh"] = 270,
+                ["u_OnTime"] = 100,
             }),
             Shooter("EndRight", 1.2f, 0, new()
             {
-                ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.6f), ["u_ShootInterval"] = I(0.9f),
-                ["u_StartTh"] = 270, ["u_OnTime"] = 100,
+                ["u_MissileColor"] = "YELLOW",
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.6f),
+                ["u_ShootInterval"] = I(0.9f),
+                ["u_StartTh"] = 270,
+                ["u_OnTime"] = 100,
             })));
         Add(Shooter("SideLeft", -2.6f, -1.0f, new()
         {
-            ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f, ["u_MissileLength"] = 1.4f,
-            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.5f),
-            ["u_StartTh"] = 0, ["u_ShootThDelta"] = 4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 20, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "RED",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileLength"] = 1.4f,
+            ["u_Speed"] = S(2.4f),
+            ["u_ShootInterval"] = I(1.5f),
+            ["u_StartTh"] = 0,
+            ["u_ShootThDelta"] = 4,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 20,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("SideRight", 2.6f, -2.4f, new()
         {
-            ["u_MissileColor"] = "RED", ["u_MissileSize"] = 0.7f, ["u_MissileLength"] = 1.4f,
-            ["u_Speed"] = S(2.4f), ["u_ShootInterval"] = I(1.5f) + 0.2f,
-            ["u_StartTh"] = 180, ["u_ShootThDelta"] = -4, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 20, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "RED",
+            ["u_MissileSize"] = 0.7f,
+            ["u_MissileLength"] = 1.4f,
+            ["u_Speed"] = S(2.4f),
+            ["u_ShootInterval"] = I(1.5f) + 0.2f,
+            ["u_StartTh"] = 180,
+            ["u_ShootThDelta"] = -4,
+            ["u_SwingFlag"] = true,
+            ["u_ShootThSwingAmplitude"] = 20,
+            ["u_OnTime"] = 100,
         }));
         return "Turntable in a crossfire: a turning beam's shooters wave their streams down while side shooters fire low.";
     }
@@ -875,33 +1252,61 @@ internal sealed class LevelBuilder(int index, Mode mode)
     {
         Add(Shooter("Spiral", 0, 3.0f, new()
         {
-            ["u_MissileColor"] = "WHITE", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.3f), ["u_ShootInterval"] = I(0.52f),
-            ["u_ShootNumAtOnce"] = P(3, 4, 4), ["u_KakudoAtOnce"] = 360, ["u_ExcludeLastFlag"] = true,
-            ["u_StartTh"] = 45, ["u_ShootThDelta"] = 13,
-            ["u_OnTime"] = 3, ["u_OffTime"] = P(1.4f, 1.0f, 0.8f), ["u_OnOffDeltaTh"] = 20,
+            ["u_MissileColor"] = "WHITE",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.3f),
+            ["u_ShootInterval"] = I(0.52f),
+            ["u_ShootNumAtOnce"] = P(3, 4, 4),
+            ["u_KakudoAtOnce"] = 360,
+            ["u_ExcludeLastFlag"] = true,
+            ["u_StartTh"] = 45,
+            ["u_ShootThDelta"] = 13,
+            ["u_OnTime"] = 3,
+            ["u_OffTime"] = P(1.4f, 1.0f, 0.8f),
+            ["u_OnOffDeltaTh"] = 20,
         }));
         (float x, float th, float dth, string c)[] f = [(-2.3f, 300, 4, "RED"), (2.3f, 240, -4, "BLUE")];
         for (int i = 0; i < f.Length; i++)
             Add(Shooter($"Fan{i}", f[i].x, 4.5f, new()
             {
-                ["u_MissileColor"] = f[i].c, ["u_MissileSize"] = 0.7f,
-                ["u_Speed"] = S(2.7f), ["u_ShootInterval"] = I(1.1f) + 0.1f * i,
-                ["u_ShootNumAtOnce"] = N(3), ["u_KakudoAtOnce"] = 32, ["u_ExcludeLastFlag"] = false,
-                ["u_StartTh"] = f[i].th, ["u_ShootThDelta"] = f[i].dth, ["u_SwingFlag"] = true, ["u_ShootThSwingAmplitude"] = 28,
+                ["u_MissileColor"] = f[i].c,
+                ["u_MissileSize"] = 0.7f,
+                ["u_Speed"] = S(2.7f),
+                ["u_ShootInterval"] = I(1.1f) + 0.1f * i,
+                ["u_ShootNumAtOnce"] = N(3),
+                ["u_KakudoAtOnce"] = 32,
+                ["u_ExcludeLastFlag"] = false,
+                ["u_StartTh"] = f[i].th,
+                ["u_ShootThDelta"] = f[i].dth,
+                ["u_SwingFlag"] = true,
+                ["u_ShootThSwingAmplitude"] = 28,
                 ["u_OnTime"] = 100,
             }));
         Add(Shooter("LowLeft", -2.6f, -1.2f, new()
         {
-            ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.0f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 1,
-            ["u_ShootInterval"] = I(2.0f), ["u_StartTh"] = 0, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 30, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "YELLOW",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.0f),
+            ["u_SpeedRandomFlag"] = true,
+            ["u_SpeedRandomRange"] = 1,
+            ["u_ShootInterval"] = I(2.0f),
+            ["u_StartTh"] = 0,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 30,
+            ["u_OnTime"] = 100,
         }));
         Add(Shooter("LowRight", 2.6f, -2.2f, new()
         {
-            ["u_MissileColor"] = "YELLOW", ["u_MissileSize"] = 0.7f,
-            ["u_Speed"] = S(2.0f), ["u_SpeedRandomFlag"] = true, ["u_SpeedRandomRange"] = 1,
-            ["u_ShootInterval"] = I(2.0f) + 0.3f, ["u_StartTh"] = 180, ["u_ShootThRandomFlag"] = true, ["u_ShootThRandomRange"] = 30, ["u_OnTime"] = 100,
+            ["u_MissileColor"] = "YELLOW",
+            ["u_MissileSize"] = 0.7f,
+            ["u_Speed"] = S(2.0f),
+            ["u_SpeedRandomFlag"] = true,
+            ["u_SpeedRandomRange"] = 1,
+            ["u_ShootInterval"] = I(2.0f) + 0.3f,
+            ["u_StartTh"] = 180,
+            ["u_ShootThRandomFlag"] = true,
+            ["u_ShootThRandomRange"] = 30,
+            ["u_OnTime"] = 100,
         }));
         return "Finale: a pulsing four-armed spiral, two swinging corner fans and low shots from both sides.";
     }

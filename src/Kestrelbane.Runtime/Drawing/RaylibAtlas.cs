@@ -115,8 +115,16 @@ internal sealed unsafe class RaylibAtlas : IDisposable
         float inv = 1f / side;
         return new AtlasRegion
         {
-            Owner = this, Generation = _generation, X = x + Pad, Y = y + Pad, W = w, H = h,
-            U0 = (x + Pad) * inv, V0 = (y + Pad) * inv, U1 = (x + Pad + w) * inv, V1 = (y + Pad + h) * inv,
+            Owner = this,
+            Generation = _generation,
+            X = x + Pad,
+            Y = y + Pad,
+            W = w,
+            H = h,
+            U0 = (x + Pad) * inv,
+            V0 = (y + Pad) * inv,
+            U1 = (x + Pad + w) * inv,
+            V1 = (y + Pad + h) * inv,
         };
     }
 

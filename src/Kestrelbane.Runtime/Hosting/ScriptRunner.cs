@@ -104,17 +104,17 @@ public sealed class ScriptRunner
             switch (word)
             {
                 case "wait" when args.Length > 0 && args[0] == "until":
-                {
-                    const string usage = "wait until needs Type.field=VALUE and the most frames to wait, like 'wait until Global.m_CurrentGameState=PLAYING 600'";
-                    int eq = args.Length == 3 ? args[1].IndexOf('=', StringComparison.Ordinal) : -1;
-                    if (eq <= 0 || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int most))
-                        throw Bad(usage);
-                    string member = args[1][..eq];
-                    var until = MemberPath.Resolve(member, types, out string? untilProblem);
-                    if (until == null) throw Bad("wait until: " + untilProblem!.Replace("print: ", "", StringComparison.Ordinal).Replace("print needs", "needs", StringComparison.Ordinal));
-                    commands.Add(new Command(lineNo, Op.WaitUntil, Frames: most, Text: args[1][(eq + 1)..], Path: until, Member: member));
-                    break;
-                }
+                    {
+                        const string usage = "wait until needs Type.field=VALUE and the most frames to wait, like 'wait until Global.m_CurrentGameState=PLAYING 600'";
+                        int eq = args.Length == 3 ? args[1].IndexOf('=', StringComparison.Ordinal) : -1;
+                        if (eq <= 0 || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int most))
+                            throw Bad(usage);
+                        string member = args[1][..eq];
+                        var until = MemberPath.Resolve(member, types, out string? untilProblem);
+                        if (until == null) throw Bad("wait until: " + untilProblem!.Replace("print: ", "", StringComparison.Ordinal).Replace("print needs", "needs", StringComparison.Ordinal));
+                        commands.Add(new Command(lineNo, Op.WaitUntil, Frames: most, Text: args[1][(eq + 1)..], Path: until, Member: member));
+                        break;
+                    }
                 case "wait":
                     if (args.Length != 1 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
                         throw Bad("wait needs one whole number of frames, like 'wait 60'");
