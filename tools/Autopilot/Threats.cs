@@ -100,6 +100,11 @@ public sealed class ThreatReader
 
     public List<Threat> Threats { get; } = new(512);
 
+    // where each block was seen the frame before: blocks moved by their transform (a turning carrier's
+    // arms) show no body velocity, so their motion is what the eye sees from frame to frame
+    private readonly Dictionary<Collider, (Vec2 Centre, float Angle, long Frame)> _seen = new();
+    private long _frame;
+
     // the inner faces of the level's walls, for missiles that bounce
     private float _left, _right, _bottom, _top;
 
@@ -109,6 +114,7 @@ public sealed class ThreatReader
     public void Read(Scene scene)
     {
         Threats.Clear();
+        _frame++;
         int inFlight = 0;
         var all = scene.AllObjects;
         _left = _bottom = float.NegativeInfinity;
@@ -167,6 +173,20 @@ public sealed class ThreatReader
                     th.Bound = th.Radius;
                 }
                 else continue;
+                if (o.Tag != "MissileBlock" && th.Velocity == Vec2.Zero && th.Omega == 0 && th.Fall == 0)
+                {
+                    if (_seen.TryGetValue(col, out var was) && was.Frame == _frame - 1)
+                    {
+                        const float fps = 60;
+                        th.Velocity = (th.Centre - was.Centre) * fps;
+                        float da = th.Angle - was.Angle;
+                        if (da > MathF.PI) da -= 2 * MathF.PI;
+                        if (da < -MathF.PI) da += 2 * MathF.PI;
+                        th.Omega = da * fps;
+                        th.Pivot = th.Centre;
+                    }
+                    _seen[col] = (th.Centre, th.Angle, _frame);
+                }
                 if (o.Tag == "MissileBlock")
                 {
                     inFlight++;

@@ -1,0 +1,130 @@
+using System.Globalization;
+using Mode = Kestrelbane.Global.DifficultyMode;
+
+namespace Kestrelbane.Autopilot;
+
+/// <summary>Everything the report says about one level of one mode.</summary>
+public sealed record Measurement
+{
+    public Mode Mode { get; init; }
+    public int Index { get; init; }
+    public int Data { get; init; }
+    /// <summary>The fairness run: the fairness speed, 0.3 units inside the edges.</summary>
+    public LevelRun Fair { get; init; } = new();
+    /// <summary>The slowest top speed (units/s) at which the autopilot still cleared it; -1 if none up to the fastest tried.</summary>
+    public float SlowestSpeed { get; init; }
+    /// <summary>The run the replay was recorded from (the fairness run when it cleared).</summary>
+    public string ReplayFrom { get; init; } = "";
+    public bool ReplayClears { get; init; }
+    public float Score { get; init; }
+
+    public static float FairSpeed(Mode m) => m == Mode.EASY ? 2.5f : 4f;
+    public static float ClearanceFloor(Mode m) => m == Mode.HARD ? 0.05f : 0.08f;
+    public const float FairMargin = 0.3f;
+
+    public bool MeetsFloor => Fair.Cleared && Fair.MinClearance >= ClearanceFloor(Mode);
+    public bool AsksForMovement => Fair.StandStillSurvivors == 0;
+}
+
+/// <summary>Measures levels with the autopilot: the fairness run (recorded), then the slowest speed that still clears.</summary>
+public static class Measurer
+{
+    /// <summary>Speeds tried above the fairness speed when it does not clear there.</summary>
+    private static readonly float[] Faster = [5, 6, 8];
+
+    public static string ReplayPath(Mode m, int index) => $"tests/Replays/{Pilot.ModeName(m)}/{index:D3}.txt";
+
+    /// <param name="replayFile">where to write the replay (full path), or null</param>
+    /// <param name="searchSpeed">also find the slowest clearing speed</param>
+    public static Measurement Measure(Mode mode, int index, PilotOptions baseOptions, string? replayFile, bool searchSpeed)
+    {
+        float fair = Measurement.FairSpeed(mode);
+        var o = baseOptions with { TopSpeed = fair, Margin = Measurement.FairMargin, StandStill = true };
+        string name = ReplayPath(mode, index);
+        var text = new StringWriter(CultureInfo.InvariantCulture);
+        var run = Pilot.Play(index, mode, o with { Record = text, RecordName = name });
+        string recorded = text.ToString();
+        string from = string.Create(CultureInfo.InvariantCulture, $"{fair} units/s, {Measurement.FairMargin} inside the edges");
+        bool replayClears = run.Cleared;
+
+        // no clearing run at the fairness floor: record a faster one, so that every level keeps a proof
+        if (!run.Cleared)
+        {
+            foreach (var (speed, margin) in new[] { (6f, 0.3f), (8f, 0.3f), (8f, 0.05f) })
+            {
+                var w = new StringWriter(CultureInfo.InvariantCulture);
+                var r = Pilot.Play(index, mode, baseOptions with { TopSpeed = speed, Margin = margin, Record = w, RecordName = name });
+                if (!r.Cleared) continue;
+                recorded = w.ToString();
+                from = string.Create(CultureInfo.InvariantCulture, $"{speed} units/s, {margin} inside the edges");
+                replayClears = true;
+                break;
+            }
+        }
+        if (replayFile != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(replayFile)!);
+            File.WriteAllText(replayFile, recorded);
+        }
+
+        float slowest = -1;
+        if (searchSpeed)
+        {
+            bool Clears(float s) => s == fair && run.Cleared || Pilot.Play(index, mode, baseOptions with { TopSpeed = s, Margin = Measurement.FairMargin }).Cleared;
+            float hi = -1;
+            if (run.Cleared) hi = fair;
+            else foreach (float s in Faster) if (Clears(s)) { hi = s; break; }
+            if (hi > 0)
+            {
+                // the slowest clearing speed, to an eighth of a unit per second; a plane that never moves is speed 0
+                float lo = 0;
+                if (Clears(0)) hi = 0;
+                while (hi - lo > 0.125f)
+                {
+                    float mid = (lo + hi) / 2;
+                    if (Clears(mid)) hi = mid; else lo = mid;
+                }
+            }
+            slowest = hi;
+        }
+        var m = new Measurement
+        {
+            Mode = mode,
+            Index = index,
+            Data = run.Data,
+            Fair = run,
+            SlowestSpeed = slowest,
+            ReplayFrom = from,
+            ReplayClears = replayClears,
+        };
+        return m with { Score = Scoring.Score(m) };
+    }
+}
+
+/// <summary>
+/// The difficulty score, 0 (nothing to do) to 100: how fast the plane must be able to go (the slowest
+/// top speed that still clears, against the 4 units/s a fair level asks at most), how close the
+/// autopilot's closest call was, how many missiles fly per second and at once, and how narrow the
+/// narrowest lane it passed was.
+/// </summary>
+public static class Scoring
+{
+    public const string Definition =
+        "score = 40·min(v/4, 1.5)/1.5 + 20·(0.5 − min(c, 0.5))/0.5 + 15·min(m/12, 1) + 15·min(p/50, 1) + 10·(2 − min(g, 2))/2, " +
+        "where v is the slowest top speed (units/s) at which the autopilot still clears the level (8 when it never does), " +
+        "c its closest call at the fairness speed (units between the plane's edge and anything that ends the attempt), " +
+        "m the missiles fired per second of the 30, p the most missiles in flight at once and g the narrowest lane it was in (units, surface to surface).";
+
+    public static float Score(Measurement m)
+    {
+        var r = m.Fair;
+        float v = m.SlowestSpeed < 0 ? 8 : m.SlowestSpeed;
+        float c = r.Cleared ? Math.Max(r.MinClearance, 0) : 0;
+        float g = Math.Min(r.NarrowestGap, 2);
+        return 40 * Math.Min(v / 4, 1.5f) / 1.5f
+             + 20 * (0.5f - Math.Min(c, 0.5f)) / 0.5f
+             + 15 * Math.Min(r.MissilesPerSecond / 12, 1)
+             + 15 * Math.Min(r.PeakInFlight / 50f, 1)
+             + 10 * (2 - g) / 2;
+    }
+}
