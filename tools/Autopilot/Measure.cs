@@ -103,15 +103,15 @@ public static class Measurer
 
 /// <summary>
 /// The difficulty score, 0 (nothing to do) to 100: how fast the plane must be able to go (the slowest
-/// top speed that still clears, against the 4 units/s a fair level asks at most), how close the
+/// top speed that still clears; 3 units/s and more counts as the most), how close the
 /// autopilot's closest call was, how many missiles fly per second and at once, and how narrow the
 /// narrowest lane it passed was.
 /// </summary>
 public static class Scoring
 {
     public const string Definition =
-        "score = 40·min(v/4, 1.5)/1.5 + 20·(0.5 − min(c, 0.5))/0.5 + 15·min(m/12, 1) + 15·min(p/50, 1) + 10·(2 − min(g, 2))/2, " +
-        "where v is the slowest top speed (units/s) at which the autopilot still clears the level (8 when it never does), " +
+        "score = 40·min(v/3, 1) + 20·(0.5 − min(c, 0.5))/0.5 + 15·min(m/12, 1) + 15·min(p/50, 1) + 10·(2 − min(g, 2))/2, " +
+        "where v is the slowest top speed (units/s) at which the autopilot still clears the level (8 when it never does; a level a plane that never moves clears has v = 0), " +
         "c its closest call at the fairness speed (units between the plane's edge and anything that ends the attempt), " +
         "m the missiles fired per second of the 30, p the most missiles in flight at once and g the narrowest lane it was in (units, surface to surface).";
 
@@ -121,7 +121,7 @@ public static class Scoring
         float v = m.SlowestSpeed < 0 ? 8 : m.SlowestSpeed;
         float c = r.Cleared ? Math.Max(r.MinClearance, 0) : 0;
         float g = Math.Min(r.NarrowestGap, 2);
-        return 40 * Math.Min(v / 4, 1.5f) / 1.5f
+        return 40 * Math.Min(v / 3, 1)
              + 20 * (0.5f - Math.Min(c, 0.5f)) / 0.5f
              + 15 * Math.Min(r.MissilesPerSecond / 12, 1)
              + 15 * Math.Min(r.PeakInFlight / 50f, 1)

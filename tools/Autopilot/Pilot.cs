@@ -23,6 +23,8 @@ public sealed record PilotOptions
     public TextWriter? Record { get; init; }
     /// <summary>The replay file's path as its first lines name it.</summary>
     public string? RecordName { get; init; }
+    /// <summary>Called after every frame the pilot runs (tests watch the plane with it).</summary>
+    public Action<GameHost>? AfterFrame { get; init; }
     /// <summary>How long the field may take to empty after the goal time before the run counts as stuck.</summary>
     public int DrainFrames { get; init; } = 60 * 60;
 }
@@ -130,6 +132,7 @@ public static class Pilot
         {
             recorder?.BeforeFrame(host);
             host.Step(1);
+            o.AfterFrame?.Invoke(host);
         }
 
         Step(); // start-up builds the level and places the plane
