@@ -17,14 +17,21 @@ public sealed record Measurement
     public string ReplayFrom { get; init; } = "";
     public bool ReplayClears { get; init; }
     public float Score { get; init; }
+    /// <summary>The fairness run again with other seeds (the shooters' jitter differs): cleared, closest call.</summary>
+    public List<SeedRun> OtherSeeds { get; init; } = new();
 
     public static float FairSpeed(Mode m) => m == Mode.EASY ? 2.5f : 4f;
     public static float ClearanceFloor(Mode m) => m == Mode.HARD ? 0.05f : 0.08f;
     public const float FairMargin = 0.3f;
 
-    public bool MeetsFloor => Fair.Cleared && Fair.MinClearance >= ClearanceFloor(Mode);
+    public bool MeetsFloor => Fair.Cleared && Fair.MinClearance >= ClearanceFloor(Mode) && OtherSeeds.All(r => r.Cleared && r.MinClearance >= ClearanceFloor(Mode));
+
+    /// <summary>The closest call over every seed tried at the fairness speed (negative: hit).</summary>
+    public float WeakestClearance => OtherSeeds.Select(r => r.Cleared ? r.MinClearance : -1).Append(Fair.Cleared ? Fair.MinClearance : -1).Min();
     public bool AsksForMovement => Fair.StandStillSurvivors == 0;
 }
+
+public sealed record SeedRun(ulong Seed, bool Cleared, float MinClearance, string Outcome);
 
 /// <summary>Measures levels with the autopilot: the fairness run (recorded), then the slowest speed that still clears.</summary>
 public static class Measurer
@@ -36,7 +43,7 @@ public static class Measurer
 
     /// <param name="replayFile">where to write the replay (full path), or null</param>
     /// <param name="searchSpeed">also find the slowest clearing speed</param>
-    public static Measurement Measure(Mode mode, int index, PilotOptions baseOptions, string? replayFile, bool searchSpeed)
+    public static Measurement Measure(Mode mode, int index, PilotOptions baseOptions, string? replayFile, bool searchSpeed, int seeds = 1)
     {
         float fair = Measurement.FairSpeed(mode);
         var o = baseOptions with { TopSpeed = fair, Margin = Measurement.FairMargin, StandStill = true };
@@ -87,8 +94,16 @@ public static class Measurer
             }
             slowest = hi;
         }
+        var others = new List<SeedRun>();
+        for (int k = 1; k < seeds; k++)
+        {
+            ulong seed = baseOptions.Seed + (ulong)k;
+            var r = Pilot.Play(index, mode, baseOptions with { TopSpeed = fair, Margin = Measurement.FairMargin, Seed = seed });
+            others.Add(new SeedRun(seed, r.Cleared, r.MinClearance, r.Outcome));
+        }
         var m = new Measurement
         {
+            OtherSeeds = others,
             Mode = mode,
             Index = index,
             Data = run.Data,

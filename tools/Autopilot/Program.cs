@@ -14,7 +14,7 @@ namespace Kestrelbane.Autopilot;
 ///                      144 were measured, write docs/levels.md and docs/levels.png
 /// Options: --mode easy|normal|hard (repeatable; default all three for --report/--record-replays, else normal),
 ///   --level 0,5,7 (play-order indexes), --speed U (units/s, default 4), --margin U (default 0.3), --seed N (default 1),
-///   --jobs N (worker processes, default half the cores up to 6), --still (also the never-moving-plane check), --trace.
+///   --resources DIR (the game's resource folder, default src/Kestrelbane/Resources), --jobs N (worker processes, default half the cores up to 6), --seeds N (--report: the fairness run with seeds 1..N, default 3), --still (also the never-moving-plane check), --trace.
 /// </summary>
 public static class Program
 {
@@ -27,6 +27,7 @@ public static class Program
         var modes = new List<Mode>();
         var levels = new List<int>();
         bool report = false, replays = false, search = false;
+        int seeds = 3;
         int jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
         string? workerReplay = null;
         bool worker = false;
@@ -48,7 +49,9 @@ public static class Program
                 case "--record-replays": replays = true; break;
                 case "--jobs": jobs = Math.Max(1, (int)F()); break;
                 case "--worker": worker = true; break;
+                case "--resources": resources = Path.GetFullPath(Next()); o = o with { ResourceRoot = resources }; break;
                 case "--search": search = true; break;
+                case "--seeds": seeds = Math.Max(1, (int)F()); break;
                 case "--replay-file": workerReplay = Next(); break;
                 default: Console.Error.WriteLine("autopilot: unknown argument " + a + " (see the comment at the top of tools/Autopilot/Program.cs)"); return 2;
             }
@@ -58,14 +61,14 @@ public static class Program
 
         if (worker)
         {
-            var m = Measurer.Measure(modes[0], levels[0], o, workerReplay, search);
+            var m = Measurer.Measure(modes[0], levels[0], o, workerReplay, search, search ? seeds : 1);
             Console.WriteLine("RESULT " + JsonSerializer.Serialize(m, Json));
             return 0;
         }
         if (report || replays)
         {
             if (modes.Count == 0) modes.AddRange(Report.Modes);
-            return Batch(modes, levels, o, jobs, report, replays, resources);
+            return Batch(modes, levels, o, jobs, report, replays, resources, seeds);
         }
 
         if (modes.Count == 0) modes.Add(Mode.NORMAL);
@@ -89,7 +92,7 @@ public static class Program
         (r.StandStillSurvivors >= 0 ? FormattableString.Invariant($", never-moving survivors {r.StandStillSurvivors}/{r.StandStillPoints} {r.StandStillExample}") : "");
 
     /// <summary>Measures the levels in worker processes side by side (each process runs one host at a time).</summary>
-    private static int Batch(List<Mode> modes, List<int> levels, PilotOptions o, int jobs, bool report, bool replays, string resources)
+    private static int Batch(List<Mode> modes, List<int> levels, PilotOptions o, int jobs, bool report, bool replays, string resources, int seeds)
     {
         var work = modes.SelectMany(m => levels.Select(i => (Mode: m, Index: i))).OrderByDescending(w => w.Mode == Mode.HARD).ToList();
         var results = new List<Measurement>();
@@ -101,9 +104,9 @@ public static class Program
             await gate.WaitAsync().ConfigureAwait(false);
             try
             {
-                var args = new List<string> { "--worker", "--mode", w.Mode.ToString(), "--level", w.Index.ToString(CultureInfo.InvariantCulture),
+                var args = new List<string> { "--worker", "--resources", resources, "--mode", w.Mode.ToString(), "--level", w.Index.ToString(CultureInfo.InvariantCulture),
                     "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) };
-                if (report) args.Add("--search");
+                if (report) args.AddRange(["--search", "--seeds", seeds.ToString(CultureInfo.InvariantCulture)]);
                 if (replays) { args.Add("--replay-file"); args.Add(Path.Combine(Repo.Root, Measurer.ReplayPath(w.Mode, w.Index))); }
                 var (code, output) = await RunSelf(args).ConfigureAwait(false);
                 string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
@@ -113,7 +116,7 @@ public static class Program
                     var m = JsonSerializer.Deserialize<Measurement>(line[7..], Json)!;
                     results.Add(m);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"[{results.Count}/{work.Count} {clock.Elapsed.TotalSeconds:0}s] score {m.Score,5:0.0} slowest {m.SlowestSpeed:0.00} floor {(m.MeetsFloor ? "yes" : "NO ")} replay {(m.ReplayClears ? "clears" : "NONE")} | {Line(m.Fair)}"));
+                        $"[{results.Count}/{work.Count} {clock.Elapsed.TotalSeconds:0}s] score {m.Score,5:0.0} slowest {m.SlowestSpeed:0.00} floor {(m.MeetsFloor ? "yes" : "NO ")} weakest {m.WeakestClearance:0.000} replay {(m.ReplayClears ? "clears" : "NONE")} | {Line(m.Fair)}"));
                 }
             }
             finally

@@ -90,7 +90,7 @@ public static class Report
         md.AppendLine(Row("Spearman ρ (index, score) — at least 0.85", m => I($"{Rho(m):0.00}") + (Rho(m) >= 0.85f ? "" : " **low**")));
         md.AppendLine(Row("mean score of each block of eight", m => string.Join(" < ", Blocks(m).Select(v => I($"{v:0.0}"))) + (Rising(Blocks(m)) ? " (rising)" : " **not rising**")));
         md.AppendLine(Row("fairness floor met", m => I($"{by[m].Count(x => x.MeetsFloor)} of {by[m].Count}")));
-        md.AppendLine(Row("weakest clearance at the fairness speed", m => by[m].Where(x => x.Fair.Cleared).Select(x => x.Fair.MinClearance).DefaultIfEmpty(float.NaN).Min().ToString("0.000", CultureInfo.InvariantCulture)));
+        md.AppendLine(Row("weakest clearance at the fairness speed (seeds 1–3)", m => by[m].Select(x => x.WeakestClearance).DefaultIfEmpty(float.NaN).Min().ToString("0.000", CultureInfo.InvariantCulture)));
         md.AppendLine(Row("slowest clearing top speed, lowest / highest", m => I($"{by[m].Where(x => x.SlowestSpeed >= 0).Select(x => x.SlowestSpeed).DefaultIfEmpty(-1).Min():0.00} / {by[m].Select(x => x.SlowestSpeed < 0 ? 99 : x.SlowestSpeed).DefaultIfEmpty(-1).Max():0.00} units/s")));
         md.AppendLine(Row("never-moving plane dies within 30 s everywhere", m => I($"{by[m].Count(x => x.AsksForMovement)} of {by[m].Count}")));
         var dup = Modes.ToDictionary(m => m, m => Duplicates(by[m], sigs[m]));
@@ -111,7 +111,7 @@ public static class Report
         md.AppendLine(I($"HARD > NORMAL > EASY at {ordered} of {n} indexes."));
         if (disorder.Count > 0) md.AppendLine("Out of order (EASY / NORMAL / HARD score): " + string.Join(", ", disorder) + ".");
         md.AppendLine();
-        md.AppendLine("**Fairness floor**: cleared by the autopilot at 4 units/s in NORMAL and HARD and 2.5 units/s in EASY with the plane's");
+        md.AppendLine("**Fairness floor**: cleared by the autopilot with seeds 1, 2 and 3 at 4 units/s in NORMAL and HARD and 2.5 units/s in EASY with the plane's");
         md.AppendLine("centre kept 0.3 units inside every edge, and a closest call never under 0.08 units (NORMAL, EASY) or 0.05 units (HARD).");
         md.AppendLine("**Never-moving plane**: a plane that never moves, placed on every point of a 0.25-unit grid over the whole field");
         md.AppendLine("(943 points at 540×960), is touched within the 30 s at every point.");
@@ -130,7 +130,9 @@ public static class Report
             {
                 string where = I($"{m} index {x.Index} (data {x.Data})");
                 if (!x.Fair.Cleared) fails.Add(I($"{where}: not cleared at the fairness speed — {x.Fair.Outcome}"));
-                else if (!x.MeetsFloor) fails.Add(I($"{where}: closest call {x.Fair.MinClearance:0.000} at {x.Fair.ClosestAt}, under {Measurement.ClearanceFloor(m):0.00}"));
+                else if (x.Fair.MinClearance < Measurement.ClearanceFloor(m)) fails.Add(I($"{where}: closest call {x.Fair.MinClearance:0.000} at {x.Fair.ClosestAt}, under {Measurement.ClearanceFloor(m):0.00}"));
+                foreach (var r in x.OtherSeeds.Where(r => !r.Cleared || r.MinClearance < Measurement.ClearanceFloor(m)))
+                    fails.Add(I($"{where}, seed {r.Seed}: {(r.Cleared ? $"closest call {r.MinClearance:0.000}, under {Measurement.ClearanceFloor(m):0.00}" : "not cleared at the fairness speed — " + r.Outcome)}"));
                 if (x.Fair.Cleared && !x.AsksForMovement) fails.Add(I($"{where}: a plane that never moves survives at {x.Fair.StandStillSurvivors} grid points, e.g. {x.Fair.StandStillExample}"));
                 if (!x.ReplayClears) fails.Add(I($"{where}: no clearing replay, even at 8 units/s"));
             }
@@ -162,7 +164,7 @@ public static class Report
                     if (s > bestS) { bestS = s; best = j; }
                 }
                 string speed = x.SlowestSpeed < 0 ? "—" : I($"{x.SlowestSpeed:0.00}");
-                string clear = r.Cleared ? I($"{r.MinClearance:0.000}") : r.Outcome;
+                string clear = r.Cleared ? I($"{x.WeakestClearance:0.000}") : r.Outcome;
                 string lane = r.NarrowestGap >= 99 ? "open" : I($"{r.NarrowestGap:0.00}");
                 string still = r.Cleared ? I($"{r.StandStillSurvivors}") : "—";
                 string alike = best < 0 ? "" : I($"{by[m][best].Index} ({bestS:0.00})");
@@ -171,7 +173,7 @@ public static class Report
             md.AppendLine();
         }
         md.AppendLine("*slowest speed*: the slowest top speed (units/s, to an eighth) at which the autopilot still clears the level; *closest call*:");
-        md.AppendLine("units between the plane's edge and anything that ends the attempt, at the fairness speed; *peak*: missiles in flight");
+        md.AppendLine("units between the plane's edge and anything that ends the attempt, at the fairness speed, the least over the seeds; *peak*: missiles in flight");
         md.AppendLine("at once; *narrowest lane*: the two nearest threats on opposite sides of the plane, surface to surface; *still*: grid");
         md.AppendLine("points where a plane that never moves survives the 30 s; *most alike*: the index of the most similar pattern in the mode.");
 
