@@ -10,6 +10,8 @@ namespace Kestrelbane.Autopilot;
 /// The autopilot's command line.
 ///   (no action)        play the chosen levels once and print what happened
 ///   --record-replays   play every chosen level at its fairness speed and store the replay under tests/Replays/
+///   --signatures       print the pattern signatures of the chosen levels and how alike they are
+///   --report-from FILE write docs/levels.md again from the measurements an earlier --report kept in FILE
 ///   --report           measure every chosen level (fairness run, slowest clearing speed, signatures) and, when all
 ///                      144 were measured, write docs/levels.md and docs/levels.png
 /// Options: --mode easy|normal|hard (repeatable; default all three for --report/--record-replays, else normal),
@@ -28,6 +30,8 @@ public static class Program
         var levels = new List<int>();
         bool report = false, replays = false, search = false;
         int seeds = 3;
+        bool signatures = false;
+        string? reportFrom = null;
         int jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
         string? workerReplay = null;
         bool worker = false;
@@ -53,12 +57,37 @@ public static class Program
                 case "--search": search = true; break;
                 case "--seeds": seeds = Math.Max(1, (int)F()); break;
                 case "--replay-file": workerReplay = Next(); break;
+                case "--signatures": signatures = true; break;
+                case "--report-from": reportFrom = Next(); break;
                 default: Console.Error.WriteLine("autopilot: unknown argument " + a + " (see the comment at the top of tools/Autopilot/Program.cs)"); return 2;
             }
         }
         if (levels.Any(l => l < 0 || l >= Constants.m_LEVEL_NUM_MAX)) { Console.Error.WriteLine("autopilot: a level index is 0 to 47"); return 2; }
         if (levels.Count == 0) levels.AddRange(Enumerable.Range(0, Constants.m_LEVEL_NUM_MAX));
 
+        if (reportFrom != null)
+        {
+            // the page again from measurements kept by an earlier --report
+            var kept = JsonSerializer.Deserialize<List<Measurement>>(File.ReadAllText(reportFrom), Json)!;
+            Report.Write(Repo.Root, resources, kept);
+            Console.WriteLine("wrote docs/levels.md and docs/levels.png");
+            return 0;
+        }
+        if (signatures)
+        {
+            foreach (var m in modes.Count == 0 ? [.. Report.Modes] : modes)
+            {
+                var sigs = levels.Select(i => Signature.Read(Report.TemplateFile(resources, m, Constants.m_LevelJyunban[i]))).ToList();
+                var furniture = Signature.Furniture(Enumerable.Range(0, Constants.m_LEVEL_NUM_MAX).Select(i => Signature.Read(Report.TemplateFile(resources, m, Constants.m_LevelJyunban[i]))).ToList());
+                for (int a = 0; a < levels.Count; a++)
+                {
+                    Console.WriteLine($"{m} {levels[a]} (data {Constants.m_LevelJyunban[levels[a]]}): {sigs[a]}");
+                    for (int b = 0; b < a; b++)
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    alike {levels[b]}: {Signature.Similarity(sigs[a], sigs[b], furniture):0.00}"));
+                }
+            }
+            return 0;
+        }
         if (worker)
         {
             var m = Measurer.Measure(modes[0], levels[0], o, workerReplay, search, search ? seeds : 1);
@@ -128,7 +157,9 @@ public static class Program
         foreach (string e in errors) Console.WriteLine("error: " + e);
         if (report)
         {
-            File.WriteAllText(Path.Combine(Path.GetTempPath(), "kb-autopilot-measurements.json"), JsonSerializer.Serialize(results, Json));
+            string kept = Path.Combine(Path.GetTempPath(), "kb-autopilot-measurements.json");
+            File.WriteAllText(kept, JsonSerializer.Serialize(results, Json));
+            Console.WriteLine("measurements kept in " + kept);
             if (results.Count == Report.Modes.Length * Constants.m_LEVEL_NUM_MAX)
             {
                 Report.Write(Repo.Root, resources, results);

@@ -90,10 +90,22 @@ public static class Report
         md.AppendLine(Row("Spearman ρ (index, score) — at least 0.85", m => I($"{Rho(m):0.00}") + (Rho(m) >= 0.85f ? "" : " **low**")));
         md.AppendLine(Row("mean score of each block of eight", m => string.Join(" < ", Blocks(m).Select(v => I($"{v:0.0}"))) + (Rising(Blocks(m)) ? " (rising)" : " **not rising**")));
         md.AppendLine(Row("fairness floor met", m => I($"{by[m].Count(x => x.MeetsFloor)} of {by[m].Count}")));
-        md.AppendLine(Row("weakest clearance at the fairness speed (seeds 1–3)", m => by[m].Select(x => x.WeakestClearance).DefaultIfEmpty(float.NaN).Min().ToString("0.000", CultureInfo.InvariantCulture)));
-        md.AppendLine(Row("slowest clearing top speed, lowest / highest", m => I($"{by[m].Where(x => x.SlowestSpeed >= 0).Select(x => x.SlowestSpeed).DefaultIfEmpty(-1).Min():0.00} / {by[m].Select(x => x.SlowestSpeed < 0 ? 99 : x.SlowestSpeed).DefaultIfEmpty(-1).Max():0.00} units/s")));
+        md.AppendLine(Row("weakest clearance at the fairness speed (seeds 1–3)", m =>
+        {
+            var cleared = by[m].Where(x => x.WeakestClearance >= 0 || x.Fair.Cleared && x.OtherSeeds.All(r => r.Cleared)).ToList();
+            int hit = by[m].Count - cleared.Count;
+            string weakest = cleared.Count == 0 ? "—" : I($"{cleared.Min(x => x.WeakestClearance):0.000}");
+            return hit == 0 ? weakest : I($"{weakest} (and **{hit}** levels not cleared at some seed)");
+        }));
+        md.AppendLine(Row("slowest clearing top speed, lowest / highest", m =>
+        {
+            var sp = by[m].Select(x => x.SlowestSpeed).ToList();
+            string lo = I($"{sp.Where(v => v >= 0).DefaultIfEmpty(0).Min():0.00}");
+            return sp.Any(v => v < 0) ? I($"{lo} / **{sp.Count(v => v < 0)}** not cleared up to 8 units/s") : I($"{lo} / {sp.Max():0.00} units/s");
+        }));
         md.AppendLine(Row("never-moving plane dies within 30 s everywhere", m => I($"{by[m].Count(x => x.AsksForMovement)} of {by[m].Count}")));
-        var dup = Modes.ToDictionary(m => m, m => Duplicates(by[m], sigs[m]));
+        var furniture = Modes.ToDictionary(m => m, m => Signature.Furniture(sigs[m]));
+        var dup = Modes.ToDictionary(m => m, m => Duplicates(by[m], sigs[m], furniture[m]));
         md.AppendLine(Row("distinct patterns (no pair ≥ 0.8 alike)", m => dup[m].Count == 0 ? "all distinct" : I($"**{dup[m].Count} pairs alike**")));
         md.AppendLine(Row("replays that clear their level", m => I($"{by[m].Count(x => x.ReplayClears)} of {by[m].Count}")));
         md.AppendLine();
@@ -118,8 +130,10 @@ public static class Report
         md.AppendLine("**Pattern signature**: every shooter as its features (place to 0.75 units, aim to 30°, missiles at once, spread,");
         md.AppendLine("interval on a half-octave scale, speed, turning or swinging, bursts or a stream, jitter, bouncing, drifting, missile");
         md.AppendLine("shape and length), every other piece as its kind (turning, sliding, pulsing, wall-passing blocks, carriers, walls,");
-        md.AppendLine("falling blocks by the handful). Two levels' pieces are paired most alike first; their likeness is the share of");
-        md.AppendLine("agreeing features summed over the pairs over the larger number of pieces. At 0.8 or more they are the same idea.");
+        md.AppendLine("falling blocks by the handful). Two levels' pieces are paired most alike first; their likeness is the weighted share");
+        md.AppendLine("of agreeing features (what a shooter fires and how it turns count double) summed over the pairs, shooters weighing 1 and");
+        md.AppendLine("other pieces 0.3, over the larger total weight; pieces that most levels of the mode share (" + string.Join(", ", Modes.Select(m => m + ": " + (furniture[m].Count == 0 ? "none" : string.Join(", ", furniture[m].Order())))) + ")");
+        md.AppendLine("are left out. At 0.8 or more two levels are the same idea.");
         md.AppendLine();
 
         // ---- what fails
@@ -160,7 +174,7 @@ public static class Report
                 for (int j = 0; j < by[m].Count; j++)
                 {
                     if (j == k) continue;
-                    float s = Signature.Similarity(sigs[m][k], sigs[m][j]);
+                    float s = Signature.Similarity(sigs[m][k], sigs[m][j], furniture[m]);
                     if (s > bestS) { bestS = s; best = j; }
                 }
                 string speed = x.SlowestSpeed < 0 ? "—" : I($"{x.SlowestSpeed:0.00}");
@@ -185,13 +199,13 @@ public static class Report
         return md.ToString();
     }
 
-    private static List<(int A, int B, float S)> Duplicates(List<Measurement> ms, List<Signature> sigs)
+    private static List<(int A, int B, float S)> Duplicates(List<Measurement> ms, List<Signature> sigs, IReadOnlySet<string> furniture)
     {
         var d = new List<(int, int, float)>();
         for (int i = 0; i < ms.Count; i++)
             for (int j = i + 1; j < ms.Count; j++)
             {
-                float s = Signature.Similarity(sigs[i], sigs[j]);
+                float s = Signature.Similarity(sigs[i], sigs[j], furniture);
                 if (s >= Signature.SameIdea) d.Add((ms[i].Index, ms[j].Index, s));
             }
         return d;

@@ -113,40 +113,64 @@ public sealed class Signature
 
     /// <summary>
     /// 0 (nothing alike) to 1 (the same pieces, feature for feature): the pieces of both levels are paired
-    /// greedily, most alike first; a pair of shooters scores the share of their features that agree, other
-    /// pieces 1 when they are the same; the sum over the pairs is divided by the larger number of pieces.
+    /// greedily, most alike first; a pair of shooters scores the weighted share of their features that agree,
+    /// other pieces 1 when they are the same kind; the sum over the pairs (shooters weigh 1, blocks, carriers
+    /// and walls 0.3) is divided by the larger total weight. Pieces named in <paramref name="furniture"/>
+    /// (those most levels of a mode have, such as a sweeper along the floor) say nothing about the pattern and are left out.
     /// </summary>
-    public static float Similarity(Signature a, Signature b)
+    public static float Similarity(Signature a, Signature b, IReadOnlySet<string>? furniture = null)
     {
-        int na = a.Items.Count, nb = b.Items.Count;
-        if (na == 0 && nb == 0) return 1;
-        if (na == 0 || nb == 0) return 0;
+        var ia = a.Items.Where(i => i.Length > 1 || furniture == null || !furniture.Contains(i[0])).ToList();
+        var ib = b.Items.Where(i => i.Length > 1 || furniture == null || !furniture.Contains(i[0])).ToList();
+        float wa = ia.Sum(Weight), wb = ib.Sum(Weight);
+        if (ia.Count == 0 && ib.Count == 0) return 1;
+        if (ia.Count == 0 || ib.Count == 0) return 0;
         var pairs = new List<(float S, int I, int J)>();
-        for (int i = 0; i < na; i++)
-            for (int j = 0; j < nb; j++)
+        for (int i = 0; i < ia.Count; i++)
+            for (int j = 0; j < ib.Count; j++)
             {
-                float s = ItemSimilarity(a.Items[i], b.Items[j]);
+                float s = ItemSimilarity(ia[i], ib[j]);
                 if (s > 0) pairs.Add((s, i, j));
             }
         pairs.Sort((p, q) => q.S.CompareTo(p.S));
-        var usedA = new bool[na];
-        var usedB = new bool[nb];
+        var usedA = new bool[ia.Count];
+        var usedB = new bool[ib.Count];
         float sum = 0;
         foreach (var (s, i, j) in pairs)
         {
             if (usedA[i] || usedB[j]) continue;
             usedA[i] = usedB[j] = true;
-            sum += s;
+            sum += s * Weight(ia[i]);
         }
-        return sum / Math.Max(na, nb);
+        return sum / Math.Max(wa, wb);
     }
+
+    private static float Weight(string[] item) => item.Length > 1 ? 1 : 0.3f;
+
+    /// <summary>The one-word pieces that more than half of the given levels have.</summary>
+    public static HashSet<string> Furniture(IReadOnlyList<Signature> level)
+    {
+        var counts = new Dictionary<string, int>();
+        foreach (var sig in level)
+            foreach (string k in sig.Items.Where(i => i.Length == 1).Select(i => i[0]).Distinct())
+                counts[k] = counts.GetValueOrDefault(k) + 1;
+        return counts.Where(kv => kv.Value * 2 > level.Count).Select(kv => kv.Key).ToHashSet();
+    }
+
+    // how much each shooter feature says about the pattern: what it fires and how it moves count most
+    private static readonly float[] FeatureWeights = [1, 1, 2, 1, 1, 0.5f, 2, 1, 0.5f, 1, 1, 0.5f];
 
     private static float ItemSimilarity(string[] x, string[] y)
     {
         if (x.Length != y.Length || x[0] != y[0]) return 0;
         if (x.Length == 1) return 1;
-        int same = 0;
-        for (int k = 1; k < x.Length; k++) if (x[k] == y[k]) same++;
-        return same / (float)(x.Length - 1);
+        float same = 0, all = 0;
+        for (int k = 1; k < x.Length; k++)
+        {
+            float w = k - 1 < FeatureWeights.Length ? FeatureWeights[k - 1] : 1;
+            all += w;
+            if (x[k] == y[k]) same += w;
+        }
+        return same / all;
     }
 }
