@@ -3,28 +3,42 @@ using Kestrelbane.Runtime;
 namespace Kestrelbane.Autopilot;
 
 /// <summary>
-/// Chooses where the plane goes next. Every frame it looks one second ahead: it tries a set of short
-/// paths the plane can fly at its top speed (a first leg in one of 24 directions at full or gentle
-/// speed, or staying put, then for the most promising first legs a second leg in every direction, then
-/// a rest), moves every threat along the motion it shows now, and keeps the path whose closest call is
-/// the farthest away. Later closes count for a little less (there is time to react to them), the
-/// shooters get a wider berth (their missiles appear inside them), and the plane stays inside the
-/// margin from the edges. Only the first step of the chosen path is flown; the next frame plans again.
+/// Chooses where the plane goes next. Every frame it looks two seconds ahead: it tries the paths the
+/// plane can fly at its top speed — a first leg of 1/6 s in one of 24 directions at full or gentle
+/// speed, or staying put; then a second leg of a second in any of the 24 directions (or none); then a
+/// rest — moves every threat along the motion it shows now, and keeps the path whose closest call is
+/// the farthest away (branch and bound: a path is dropped as soon as it cannot beat the best so far).
+/// Later close calls count for a little less (there is time to react to them), the shooters get a wider
+/// berth (their missiles appear inside them), the plane stays inside the margin from the edges and,
+/// when nothing presses, heads for the spot that stays clear longest (chosen every tenth of a second
+/// over a 0.4-unit grid). Only the first step of the chosen path is flown; the next frame plans again.
 /// </summary>
 public sealed class Planner
 {
     public const float PlaneRadius = 0.15f;
-    public static bool Debug = Environment.GetEnvironmentVariable("KB_DEBUG") != null;
     private const float Frame = 1f / 60f;
-    private const int Leg1 = 10, Leg2 = 30, Horizon = 60;
+    // frames of the first leg, the second leg and the whole look ahead
+    private const int Leg1 = 10, Leg2 = 60, Horizon = 120;
     /// <summary>Closeness beyond this counts the same: the plane is safe enough there.</summary>
     private const float Cap = 0.7f;
     /// <summary>How much a close call loses in weight per second of warning.</summary>
     private const float Warning = 0.35f;
     private const float ShooterBerth = 0.35f;
-    private static int SecondLegsFor => (int)Knobs[4];
+    /// <summary>How strongly the plane heads for its target spot, and how often the spot is chosen again (frames).</summary>
+    private const float TargetPull = 0.06f;
+    private const int AimEvery = 6;
+    /// <summary>Over how many seconds a target spot must stay clear, and how much the plane prefers spots near its start.</summary>
+    private const float AimLook = 2.5f;
+    private const float HomePull = 0.03f;
+    private static readonly int[] Samples = MakeSamples();
 
-    private static readonly int[] Samples = [1, 2, 3, 4, 6, 8, 10, 13, 16, 20, 24, 28, 32, 36, 40, 46, 52, 60];
+    private static int[] MakeSamples()
+    {
+        var k = new List<int> { 1, 2, 3, 4, 6, 8, 10 };
+        for (int f = 13; f <= Horizon; f += f < 40 ? 4 : 6) k.Add(f);
+        if (k[^1] != Horizon) k.Add(Horizon);
+        return [.. k];
+    }
     private static readonly Vec2[] Directions = MakeDirections(24);
 
     private readonly float _step;
@@ -34,8 +48,6 @@ public sealed class Planner
     private int _frame;
     private readonly float _halfW, _halfH;
     private readonly float _topSpeed;
-    /// <summary>Tuning knobs (weights), for trying variants: KB_PILOT="pull,aimEvery,homePull".</summary>
-    private static readonly float[] Knobs = ReadKnobs();
     private readonly List<Threat> _near = new(256);
     private readonly (float Value, Vec2 Dir, float Speed)[] _firsts = new (float, Vec2, float)[2 * 24 + 1];
 
@@ -58,26 +70,13 @@ public sealed class Planner
         _topSpeed = topSpeed;
     }
 
-    private static float[] ReadKnobs()
-    {
-        float[] k = [0.06f, 6, 0.3f, 2.5f, 49];
-        string? env = Environment.GetEnvironmentVariable("KB_PILOT");
-        if (env != null)
-        {
-            var parts = env.Split(',');
-            for (int i = 0; i < parts.Length && i < k.Length; i++)
-                k[i] = float.Parse(parts[i], System.Globalization.CultureInfo.InvariantCulture);
-        }
-        return k;
-    }
-
     /// <summary>Where the plane is heading: the spot that stays clear longest among those it can reach soon.</summary>
     public Vec2 Target => _target;
 
     private void Aim(Vec2 q, List<Threat> threats)
     {
         const float spacing = 0.4f;
-        float look = Knobs[3];
+        const float look = AimLook;
         float bestScore = float.MinValue;
         Vec2 best = _target;
         for (float y = _minY; y <= _maxY + 1e-3f; y += spacing)
@@ -103,7 +102,7 @@ public sealed class Planner
                     score = MathF.Min(score, cl + 0.25f * t);
                 }
                 float edge = MathF.Min(MathF.Min(c.X - _minX, _maxX - c.X), MathF.Min(c.Y - _minY, _maxY - c.Y));
-                score -= 0.25f * MathF.Max(0, 0.6f - edge) + 0.05f * dist + Knobs[2] * 0.1f * (c - _home).Length;
+                score -= 0.25f * MathF.Max(0, 0.6f - edge) + 0.05f * dist + HomePull * (c - _home).Length;
                 if (score > bestScore) { bestScore = score; best = c; }
             }
         _target = best;
@@ -122,7 +121,7 @@ public sealed class Planner
     public Vec2 Next(Vec2 q, List<Threat> threats)
     {
         if (_step <= 0) return q;
-        if (_frame++ % (int)Knobs[1] == 0) Aim(q, threats);
+        if (_frame++ % AimEvery == 0) Aim(q, threats);
         Gather(q, threats);
 
         int n = 0;
@@ -133,13 +132,11 @@ public sealed class Planner
             _firsts[n++] = (Evaluate(q, d, _step * 0.35f, Vec2.Zero, float.MinValue), d, _step * 0.35f);
         }
         Array.Sort(_firsts, 0, n, FirstOrder.Instance);
-        if (Debug && MathF.Abs(Global.m_Time - 4.3f) < 0.009f)
-            for (int i = 0; i < n; i++) Console.WriteLine($"  first {_firsts[i].Dir} {_firsts[i].Speed:0.000} -> {_firsts[i].Value:0.000}  near {_near.Count}");
 
         float best = _firsts[0].Value;
         Vec2 bestDir = _firsts[0].Dir;
         float bestSpeed = _firsts[0].Speed;
-        for (int i = 0; i < SecondLegsFor && i < n; i++)
+        for (int i = 0; i < n; i++)
         {
             var f = _firsts[i];
             foreach (var d2 in Directions)
@@ -188,7 +185,7 @@ public sealed class Planner
 
         // a calm flight: near the start when nothing threatens, away from the edges, little wandering
         float edge = MathF.Min(MathF.Min(end.X - _minX, _maxX - end.X), MathF.Min(end.Y - _minY, _maxY - end.Y));
-        float bias = 0.12f * MathF.Max(0, 0.5f - edge) + Knobs[0] * (end - _target).Length + 0.01f * (s1 * Leg1 + (d2 == Vec2.Zero ? 0 : _step * Leg2));
+        float bias = 0.12f * MathF.Max(0, 0.5f - edge) + TargetPull * (end - _target).Length + 0.01f * (s1 * Leg1 + (d2 == Vec2.Zero ? 0 : _step * Leg2));
         float value = Cap + Warning * Horizon * Frame;
         foreach (int k in Samples)
         {
