@@ -95,7 +95,7 @@ public static class Report
             var cleared = by[m].Where(x => x.WeakestClearance >= 0 || x.Fair.Cleared && x.OtherSeeds.All(r => r.Cleared)).ToList();
             int hit = by[m].Count - cleared.Count;
             string weakest = cleared.Count == 0 ? "—" : I($"{cleared.Min(x => x.WeakestClearance):0.000}");
-            return hit == 0 ? weakest : I($"{weakest} (and **{hit}** levels not cleared at some seed)");
+            return hit == 0 ? weakest : I($"{weakest} (and **{hit}** {(hit == 1 ? "level" : "levels")} not cleared at some seed)");
         }));
         md.AppendLine(Row("slowest clearing top speed, lowest / highest", m =>
         {
@@ -106,7 +106,19 @@ public static class Report
         md.AppendLine(Row("never-moving plane dies within 30 s everywhere", m => I($"{by[m].Count(x => x.AsksForMovement)} of {by[m].Count}")));
         var furniture = Modes.ToDictionary(m => m, m => Signature.Furniture(sigs[m]));
         var dup = Modes.ToDictionary(m => m, m => Duplicates(by[m], sigs[m], furniture[m]));
-        md.AppendLine(Row("distinct patterns (no pair ≥ 0.8 alike)", m => dup[m].Count == 0 ? "all distinct" : I($"**{dup[m].Count} pairs alike**")));
+        md.AppendLine(Row("distinct patterns (no pair ≥ 0.8 alike)", m => dup[m].Count == 0 ? "all distinct" : I($"**{dup[m].Count} {(dup[m].Count == 1 ? "pair" : "pairs")} alike**")));
+        md.AppendLine(Row("most alike pair", m =>
+        {
+            float best = -1;
+            string pair = "";
+            for (int i = 0; i < by[m].Count; i++)
+                for (int j = i + 1; j < by[m].Count; j++)
+                {
+                    float s = Signature.Similarity(sigs[m][i], sigs[m][j], furniture[m]);
+                    if (s > best) { best = s; pair = I($"{by[m][i].Index} and {by[m][j].Index}"); }
+                }
+            return best < 0 ? "—" : I($"{pair} ({best:0.00})");
+        }));
         md.AppendLine(Row("replays that clear their level", m => I($"{by[m].Count(x => x.ReplayClears)} of {by[m].Count}")));
         md.AppendLine();
         int ordered = 0;
@@ -122,6 +134,18 @@ public static class Report
         }
         md.AppendLine(I($"HARD > NORMAL > EASY at {ordered} of {n} indexes."));
         if (disorder.Count > 0) md.AppendLine("Out of order (EASY / NORMAL / HARD score): " + string.Join(", ", disorder) + ".");
+        int narrower = 0;
+        var wider = new List<string>();
+        float Lane(Measurement? x) => x == null ? float.NaN : Math.Min(x.Fair.NarrowestGap, 3);
+        for (int i = 0; i < n; i++)
+        {
+            float e = Lane(by[Mode.EASY].FirstOrDefault(x => x.Index == i)), no = Lane(by[Mode.NORMAL].FirstOrDefault(x => x.Index == i)), h = Lane(by[Mode.HARD].FirstOrDefault(x => x.Index == i));
+            if (h <= no && no <= e && h < e) narrower++;
+            else wider.Add(I($"{i} ({e:0.00} / {no:0.00} / {h:0.00})"));
+        }
+        md.AppendLine();
+        md.AppendLine(I($"Narrowest lane HARD ≤ NORMAL ≤ EASY (and HARD < EASY) at {narrower} of {n} indexes (lanes over 3 units count as 3)."));
+        if (wider.Count > 0) md.AppendLine("Not so (EASY / NORMAL / HARD lane, units): " + string.Join(", ", wider) + ".");
         md.AppendLine();
         md.AppendLine("**Fairness floor**: cleared by the autopilot with seeds 1, 2 and 3 at 4 units/s in NORMAL and HARD and 2.5 units/s in EASY with the plane's");
         md.AppendLine("centre kept 0.3 units inside every edge, and a closest call never under 0.08 units (NORMAL, EASY) or 0.05 units (HARD).");
