@@ -141,6 +141,8 @@ public sealed class PanelButton : Component, IDataBound
     /// <summary>The operation's name, e.g. "pushRestartButton".</summary>
     public string Operation { get; set; } = "";
     public bool Interactable { get; set; } = true;
+    /// <summary>A key that presses this button while it is shown (set by the panel's shortcuts); keyboard navigation leaves that key to it.</summary>
+    public GameKey? ShortcutKey { get; set; }
 
     /// <summary>True while the pointer that went down on this button is still down.</summary>
     public bool IsPressed { get; internal set; }
