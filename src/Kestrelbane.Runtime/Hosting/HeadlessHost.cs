@@ -14,6 +14,7 @@ public sealed class HeadlessHost : GameHost
     private bool _padConnected;
     private Vec2 _padStick;
     private PadButtons _padHeld;
+    private float _wheel;
 
     public HeadlessHost(HostOptions options) : base(options)
     {
@@ -31,12 +32,17 @@ public sealed class HeadlessHost : GameHost
             _keys.Clear();
             for (int k = 0; k < _keysDown.Length; k++) KeyInput.SetDown((GameKey)k, _keysDown[k]);
             GamepadInput.SetFrame(_padConnected, _padStick, _padHeld);
+            PointerInput.Wheel = _wheel;
+            _wheel = 0;
             RunFrame(FrameDuration);
         }
     }
 
     /// <summary>A key press seen in the next frame.</summary>
     public void PressKey(GameKey key) => _keys.Add(key);
+
+    /// <summary>The mouse wheel turns by some notches (up positive), seen by the next frame.</summary>
+    public void ScrollWheel(float notches) => _wheel += notches;
 
     /// <summary>Holds a key down (or lets it go) from the next frame on; holding does not press it.</summary>
     public void SetKeyDown(GameKey key, bool down) => _keysDown[(int)key] = down;

@@ -118,6 +118,7 @@ internal sealed class WindowInput : IDisposable
     {
         var (held, pressed, released, windowPos) = _edges.TakeFrame(_mouse);
         PointerInput.SetFrame(held, box.WindowToPicture(windowPos.X, windowPos.Y), pressed, released);
+        PointerInput.Wheel = Wheel;
         if (pressed || _mouse != _lastFrameMouse) MouseUsed = true;
         _lastFrameMouse = _mouse;
 

@@ -13,6 +13,8 @@ public static class PointerInput
     /// <summary>Down now (also in the frame it was pressed).</summary>
     public static bool Held { get; private set; }
     public static Vec2 Position { get; private set; }
+    /// <summary>The mouse wheel turned this frame, in notches: up (away from the player) positive.</summary>
+    public static float Wheel { get; internal set; }
     public static bool MultiTouchEnabled { get; set; }
 
     /// <summary>
@@ -32,6 +34,7 @@ public static class PointerInput
     {
         Pressed = Released = Held = false;
         Position = Vec2.Zero;
+        Wheel = 0;
         MultiTouchEnabled = false;
         Captured = false;
     }
