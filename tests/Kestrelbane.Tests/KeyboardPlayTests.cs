@@ -175,4 +175,95 @@ public sealed class KeyboardPlayTests
         f.Host.SetGamepad(true);
         f.Host.Step();
     }
+
+    [Fact]
+    public void The_first_level_is_played_from_start_to_clear_with_the_keyboard_alone()
+    {
+        using var w = new GameWorld();
+        w.Host.Step();
+        var ads = AdController.P_Inst!;
+        ads.P_OneHourAdFreeRewardReceivedTime = ads.GetSecondsFromUnixEpoch(GameTime.Now);
+        m_DifficultyMode = DifficultyMode.NORMAL;
+        GameControllerScript.loadLevel(0, 0);
+        GameControllerScript.setCurrentGameState(GameState.PLAYING);
+        var player = new KeyboardPlayer(w.Host);
+        for (int f = 0; f < 60 * 50 && m_CurrentGameState is GameState.PLAYING or GameState.PLAYING_AFTER_30_SEC; f++)
+        {
+            player.ChooseKeys();
+            w.Host.Step();
+        }
+        Assert.Equal(GameState.CLEAR_____START, m_CurrentGameState);
+        Assert.Equal(1, m_ClearFlag_Normal[0]);
+    }
+
+    /// <summary>
+    /// A player with only the arrow keys: each frame it holds the direction (or none) that keeps the plane
+    /// farthest from what could hit it over the next third of a second, as seen on screen.
+    /// </summary>
+    private sealed class KeyboardPlayer(HeadlessHost host)
+    {
+        private static readonly float[] Looks = [1 / 60f, 0.1f, 0.2f, 0.35f];
+        private readonly List<(Vec2 Centre, Vec2 Velocity, float Radius)> _things = new();
+
+        public void ChooseKeys()
+        {
+            var plane = m_Plane!.Transform.WorldPosition;
+            var pos = new Vec2(plane.X, plane.Y);
+            Gather();
+            int bestX = 0, bestY = 0;
+            float best = float.MinValue;
+            float speed = GameControllerScript.KEY_STEERING_SPEED;
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    float len = dx != 0 && dy != 0 ? MathF.Sqrt(2) : 1;
+                    float score = float.MaxValue;
+                    foreach (float t in Looks)
+                    {
+                        var p = new Vec2(
+                            Math.Clamp(pos.X + dx * speed * t / len, -m_ScreenWidth / 2 + 0.3f, m_ScreenWidth / 2 - 0.3f),
+                            Math.Clamp(pos.Y + dy * speed * t / len, -m_ScreenHeight / 2 + 0.3f, 1.5f));
+                        score = MathF.Min(score, MathF.Min(Clearance(p, t), 1.2f) + 0.5f * t);
+                    }
+                    // Home is the lower middle: room to go either way.
+                    var end = new Vec2(pos.X + dx * 0.1f, pos.Y + dy * 0.1f);
+                    score -= 0.02f * MathF.Sqrt(end.X * end.X + (end.Y + 3) * (end.Y + 3));
+                    if (score > best) { best = score; bestX = dx; bestY = dy; }
+                }
+            host.SetKeyDown(GameKey.Left, bestX < 0);
+            host.SetKeyDown(GameKey.Right, bestX > 0);
+            host.SetKeyDown(GameKey.Down, bestY < 0);
+            host.SetKeyDown(GameKey.Up, bestY > 0);
+        }
+
+        private void Gather()
+        {
+            _things.Clear();
+            int planeLayer = PhysicsSettings.Current.LayerIndex("Plane");
+            foreach (var o in host.Scene.AllObjects)
+            {
+                if (!o.ActiveInHierarchy || o.Name is "Plane" || !PhysicsSettings.Current.Meet(o.Layer, planeLayer)) continue;
+                foreach (var c in o.Components)
+                {
+                    if (c is not Collider col || !col.IsLive || col.IsTrigger) continue;
+                    var scale = o.Transform.LossyScale;
+                    float r = col is BoxCollider b
+                        ? 0.5f * MathF.Sqrt(b.Size.X * scale.X * b.Size.X * scale.X + b.Size.Y * scale.Y * b.Size.Y * scale.Y)
+                        : ((CircleCollider)col).Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+                    _things.Add((o.Transform.LocalToWorld(col.Offset), col.AttachedBody?.Velocity ?? Vec2.Zero, r));
+                }
+            }
+        }
+
+        private float Clearance(Vec2 p, float t)
+        {
+            float best = float.MaxValue;
+            foreach (var (c, v, r) in _things)
+            {
+                float x = p.X - (c.X + v.X * t), y = p.Y - (c.Y + v.Y * t);
+                best = MathF.Min(best, MathF.Sqrt(x * x + y * y) - r);
+            }
+            return best;
+        }
+    }
 }
