@@ -2,7 +2,8 @@
 # Window test: the game in a real window on a virtual X screen with a window manager (openbox), driven by
 # xdotool as a player would. Checks that short clicks on the main menu's button count (held 5 ms and a bare
 # `xdotool click 1`), that minimising during play pauses, that F12 leaves one file in the data directory
-# and none in the working directory, and that a window destroyed from outside saves and logs its end.
+# and none in the working directory, that a window destroyed from outside saves and logs its end, and
+# that a --screen larger than the display is fitted to it, and that losing the X server saves and logs.
 #   tests/window/run.sh            the checks (exit 1 on a failure)
 #   tests/window/run.sh --measure  also: clicks registered out of 30 at 0, 2, 5, 10 ms holds and bare clicks
 set -uo pipefail
@@ -119,8 +120,26 @@ for _ in $(seq 100); do kill -0 "$GPID" 2>/dev/null || break; sleep 0.1; done
 [ -f "$D2/level_num" ]; check "progress is saved when the window is destroyed" $?
 grep -q 'window: destroyed from outside; progress saved' "$D2/kestrelbane.log"; check "the end is logged" $?
 
+# ---- --screen larger than the display: fitted, same shape, fully on screen, one log line ----
+D3=$WORK/big
+start_game "$D3" --screen 1080x1920 || exit 1
+geometry
+[ "$Y" -ge 0 ] && [ $((Y + HEIGHT)) -le 1200 ] && [ $((X + WIDTH)) -le 1600 ] && [ $((WIDTH * 1920)) -ge $((HEIGHT * 1080 - 1920)) ] && [ $((WIDTH * 1920)) -le $((HEIGHT * 1080 + 1920)) ]
+check "--screen 1080x1920 on a 1600x1200 display fits it at the same shape (${WIDTH}x${HEIGHT} at ${X},${Y})" $?
+[ "$(grep -c "does not fit the display" "$D3/kestrelbane.log")" -eq 1 ]; check "one log line says the size used" $?
+stop_game
+
+# ---- the connection to the X server lost (the server goes away): saved, logged, the process ends ----
+D4=$WORK/lost
+start_game "$D4" --play 0 --mode normal || exit 1
+rm -f "$D4/level_num"
+kill "${PIDS[0]}"  # the X server
+for _ in $(seq 100); do kill -0 "$GPID" 2>/dev/null || break; sleep 0.1; done
+! kill -0 "$GPID" 2>/dev/null && [ -f "$D4/level_num" ] && grep -q 'connection to the display was lost; progress saved' "$D4/kestrelbane.log"
+check "a lost X connection saves, logs its end and ends the process" $?
+
 if [ "$fail" -ne 0 ]; then
     echo "--- logs ---" >&2
-    for d in "$D1" "$D2"; do tail -n 15 "$d/kestrelbane.log" "$d/stderr.txt" >&2; done
+    for d in "$D1" "$D2" "$D3" "$D4"; do tail -n 15 "$d/kestrelbane.log" "$d/stderr.txt" >&2; done
 fi
 exit "$fail"

@@ -85,7 +85,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ----- keyboard focus and notices -----
 
-    private static readonly Colour FocusColour = new(1f, 0.93f, 0.35f, 1f);
+    private static readonly Colour FocusColour = new(1f, 1f, 1f, 1f);
 
     // A bright double ring just outside the focused button, while the keys are in use.
     private void DrawFocusRing()

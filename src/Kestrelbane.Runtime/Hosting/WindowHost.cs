@@ -172,9 +172,9 @@ public sealed class WindowHost : GameHost
             Raylib.SetWindowSize(iw, ih);
             if (mw > 0 && mh > 0)
             {
-                // Fully on the display, title bar included: centred, a little below the middle.
+                // Fully on the display, the window manager's title bar (about 24 pixels above it) included.
                 var at = Raylib.GetMonitorPosition(monitor);
-                Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - iw) / 2), (int)at.Y + Math.Max(0, (mh - ih + 24) / 2));
+                Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - iw) / 2), (int)at.Y + Math.Max(0, (mh - ih - 24) / 2));
             }
             if (Options.ScreenSizeGiven && (iw < w || ih < h))
                 Log.Line($"window: --screen {w}x{h} does not fit the display ({mw}x{mh}); the window is {iw}x{ih}, the same shape");
