@@ -355,8 +355,11 @@ public sealed class SaveControllerTests : IDisposable
         save.saveGameData1();
         save.saveGameData2();
         save.saveOneHourAdFreeRewardReceivedTime();
-        Assert.Equal(9, _w.LogLines.Count); // one line per file, every file tried
-        Assert.All(_w.LogLines, l => Assert.Contains(" not written (Access to the path", l, StringComparison.Ordinal));
+        // Every file is tried, but the cause was said already: the repeats are counted, in one line when the log closes.
+        Assert.Empty(_w.LogLines);
+        Log.ReportRepeats();
+        Assert.Equal($"9 more times the same: save: data directory {dir} cannot be created (Access to the path '{dir}' is denied.); playing on with the defaults, progress will not be kept",
+            Assert.Single(_w.LogLines));
         Assert.Equal(4, Global.m_LevelNum);
         Assert.False(Directory.Exists(dir));
     }
@@ -377,9 +380,12 @@ public sealed class SaveControllerTests : IDisposable
             w.Host.Step(2);
             w.Host.SendResume();
             w.Host.Step(2);
-            Assert.Contains(w.LogLines, l => l.StartsWith("save: data directory ", StringComparison.Ordinal));
-            Assert.Contains(w.LogLines, l => l.Contains("level_num not written", StringComparison.Ordinal));
+            // One line for the cause, however many loads and saves meet it; the count follows when the log closes.
+            Assert.Single(w.LogLines, l => l.StartsWith("save: data directory ", StringComparison.Ordinal));
+            Assert.DoesNotContain(w.LogLines, l => l.Contains(" not written", StringComparison.Ordinal));
             Assert.Equal(0, Global.m_LevelNum);
+            w.Host.Dispose();
+            Assert.Contains(w.LogLines, l => System.Text.RegularExpressions.Regex.IsMatch(l, "^[0-9]+ more times the same: save: data directory "));
         }
         finally { File.Delete(blocker); }
     }
