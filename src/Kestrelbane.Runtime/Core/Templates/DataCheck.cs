@@ -56,7 +56,8 @@ public static class DataCheck
     public static int Run(string root, IEnumerable<Assembly> componentAssemblies, TextWriter output)
     {
         string full = Path.GetFullPath(root);
-        var problems = CheckFolder(full, componentAssemblies);
+        // File by file (each file's problems in the order they were found).
+        var problems = CheckFolder(full, componentAssemblies).OrderBy(p => p.File, StringComparer.Ordinal).ToList();
         int files = Directory.Exists(full) ? Files(full, "*.*").Count() : 0;
         foreach (var p in problems) output.WriteLine(Relative(full, p).ToString());
         output.WriteLine(problems.Count == 0
