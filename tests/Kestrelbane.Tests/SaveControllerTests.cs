@@ -365,6 +365,33 @@ public sealed class SaveControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_full_disk_is_said_once_on_standard_error_and_in_the_log()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux's full device stands for a full disk
+        _w.Host.Step(1);
+        ClearDirectory();
+        // Every temporary file of group 2 lands on the full device.
+        foreach (var f in new[] { "sound_flag", "level_num", "level_num_hard", "difficulty_mode" })
+            File.CreateSymbolicLink(PathOf(f) + ".tmp", "/dev/full");
+        var stderr = new StringWriter();
+        var saved = Log.ErrorOutput;
+        Log.ErrorOutput = stderr;
+        try
+        {
+            _w.LogLines.Clear();
+            new SaveController().saveGameData2();
+        }
+        finally { Log.ErrorOutput = saved; }
+        string line = Assert.Single(_w.LogLines);
+        Assert.StartsWith($"save: {PathOf("sound_flag")} not written (No space left on device", line, StringComparison.Ordinal);
+        Assert.EndsWith("the value stays in memory — the disk is full", line, StringComparison.Ordinal);
+        Assert.Equal($"kestrelbane: {line}\n", stderr.ToString().ReplaceLineEndings("\n"));
+        Assert.Empty(Directory.GetFiles(_w.DataDir, "*.tmp"));
+        Log.ReportRepeats();
+        Assert.StartsWith("3 more times the same: save: ", _w.LogLines[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_data_directory_path_that_is_a_file_does_not_stop_the_game()
     {
         string blocker = Path.Combine(Path.GetTempPath(), "kb-blocker-" + Guid.NewGuid().ToString("N"));
