@@ -185,8 +185,17 @@ public static class ResourceStore
         Pinned.Clear();
         Reading.Clear();
         DataProblems.Reset();
-        // Sprites and clips keep their host data (textures) across runs in one process.
+        // Sprites and clips keep their host data (textures) across runs in one process, as long as the
+        // runs read the same resource folder: another folder's files are other sprites.
+        if (_spriteRoot != Root)
+        {
+            Sprites.Clear();
+            Clips.Clear();
+            _spriteRoot = Root;
+        }
     }
+
+    private static string? _spriteRoot;
 
     /// <summary>
     /// Until disposed, resources come from another folder with caches of their own (the data check reads
