@@ -24,9 +24,12 @@ public static class DataCheck
                 return;
             }
             var savedScene = Scene.Current;
+            bool toStdout = Log.ToStdout;
             using var isolated = ResourceStore.Isolate(root);
             try
             {
+                // The check's own lines are its output; what the readers would log besides goes to the log only.
+                Log.ToStdout = false;
                 string physics = Path.Combine(root, "PhysicsSettings.json");
                 CheckPhysicsSettings(physics);
                 PhysicsSettings.Current = PhysicsSettings.Load(physics);
@@ -45,7 +48,11 @@ public static class DataCheck
                 foreach (var file in Files(root, "*.png")) ResourceStore.LoadSprite(Resource(root, file, ".png"));
                 foreach (var file in Files(root, "*.wav")) ResourceStore.LoadClip(Resource(root, file, ".wav"));
             }
-            finally { Scene.Current = savedScene; }
+            finally
+            {
+                Scene.Current = savedScene;
+                Log.ToStdout = toStdout;
+            }
         });
     }
 

@@ -61,9 +61,11 @@ internal static class TemplateBuilder
         foreach (var (c, member, value, owner, baseRoot, file) in st.Pending)
         {
             Func<string, SceneObject?> find = baseRoot == null ? fileFind : path => path.Length == 0 || path == "." ? baseRoot : baseRoot.FindByPath(path);
-            var v = value.Resolve(TemplateTypes.MemberType(member), find, out var error);
-            if (error != null) DataProblems.Report(file, value.JsonPath, $"{c.GetType().Name}.{member.Name}: {error}; left empty");
-            if (error == null || value is ArrayValue) Set(c, member, v, value, file);
+            var errors = new List<(string At, string Error)>();
+            var v = value.Resolve(TemplateTypes.MemberType(member), find, errors);
+            foreach (var (at, error) in errors) DataProblems.Report(file, at, $"{c.GetType().Name}.{member.Name}: {error}; left empty");
+            // A single reference that found nothing leaves the member as it was; a list keeps its other items.
+            if (errors.Count == 0 || value is ArrayValue) Set(c, member, v, value, file);
         }
         foreach (var (c, spec, file) in st.Components)
             if (c is IDataBound b && !c.Destroyed && b.Bind() is { } err) DataProblems.Report(file, spec.JsonPath, $"{c.SceneObject.Path}: {c.GetType().Name}: {err}");
@@ -140,9 +142,8 @@ internal static class TemplateBuilder
             {
                 if (value is LiteralValue || value is ArrayValue { HasReferences: false })
                 {
-                    var v = value.Resolve(TemplateTypes.MemberType(member), _ => null, out var error);
-                    if (error != null) DataProblems.Report(node.File, value.JsonPath, $"{spec.Type.Name}.{member.Name}: {error}");
-                    else Set(c, member, v, value, node.File);
+                    // Literals (and lists of them) resolve without looking anything up.
+                    Set(c, member, value.Resolve(TemplateTypes.MemberType(member), _ => null, []), value, node.File);
                 }
                 else st.Pending.Add((c, member, value, o, null, node.File));
             }

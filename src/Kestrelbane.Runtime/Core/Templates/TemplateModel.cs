@@ -37,28 +37,34 @@ internal abstract class ValueSpec
     /// <summary>The value's JSON path in its file.</summary>
     public required string JsonPath;
 
-    /// <summary>The value for a member of type <paramref name="target"/>; <paramref name="error"/> says why there is none.</summary>
-    public abstract object? Resolve(Type target, Func<string, SceneObject?> findObject, out string? error);
+    /// <summary>
+    /// The value for a member of type <paramref name="target"/>. What cannot be resolved is added to
+    /// <paramref name="errors"/> (with its JSON path) and left empty.
+    /// </summary>
+    public abstract object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(string At, string Error)> errors);
 }
 
 internal sealed class LiteralValue(object? value) : ValueSpec
 {
-    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, out string? error) { error = null; return value; }
+    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(string At, string Error)> errors) => value;
 }
 
 internal sealed class ReferenceValue(string path) : ValueSpec
 {
     public string Path => path;
 
-    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, out string? error)
+    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(string At, string Error)> errors)
     {
-        error = null;
         var o = findObject(path);
-        if (o == null) { error = $"no object at \"{Runtime.JsonPath.Shorten(path)}\""; return null; }
+        if (o == null)
+        {
+            errors.Add((JsonPath, $"no object at \"{Runtime.JsonPath.Shorten(path)}\""));
+            return null;
+        }
         if (target == typeof(SceneObject)) return o;
         if (target == typeof(Transform)) return o.Transform;
         var c = o.GetComponent(target);
-        if (c == null) error = $"object \"{Runtime.JsonPath.Shorten(path)}\" has no {target.Name}";
+        if (c == null) errors.Add((JsonPath, $"object \"{Runtime.JsonPath.Shorten(path)}\" has no {target.Name}"));
         return c;
     }
 }
@@ -67,17 +73,12 @@ internal sealed class ArrayValue(List<ValueSpec> items) : ValueSpec
 {
     public IReadOnlyList<ValueSpec> Items => items;
 
-    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, out string? error)
+    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(string At, string Error)> errors)
     {
-        error = null;
         Type elem = TemplateTypes.ElementType(target)!;
         var arr = Array.CreateInstance(elem, items.Count);
         for (int i = 0; i < items.Count; i++)
-        {
-            var v = items[i].Resolve(elem, findObject, out var e);
-            if (e != null) { error = $"[{i}]: {e}"; continue; } // the item stays empty
-            arr.SetValue(v, i);
-        }
+            arr.SetValue(items[i].Resolve(elem, findObject, errors), i); // an item that cannot be resolved stays empty
         if (target.IsArray) return arr;
         var list = (IList)Activator.CreateInstance(target)!;
         foreach (var x in arr) list.Add(x);
