@@ -295,6 +295,32 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Single(err.TrimEnd('\n').Split('\n'));
     }
 
+    private static bool s_FailNextStart;
+
+    static ScriptedRunTests() => StaticState.Register(() =>
+    {
+        if (!s_FailNextStart) return;
+        s_FailNextStart = false;
+        throw new InvalidOperationException("boom while starting");
+    });
+
+    [Fact]
+    public void An_unexpected_error_is_written_whole_to_the_log_file_and_standard_error_and_exits_1()
+    {
+        string data = Path.Combine(_dir, "data");
+        s_FailNextStart = true;
+        var (code, output, err) = Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        string log = File.ReadAllText(Path.Combine(data, "kestrelbane.log"));
+        foreach (var text in new[] { log, err })
+        {
+            Assert.Contains("error: the game stopped on an unexpected error: System.InvalidOperationException: boom while starting", text);
+            Assert.Contains($"at {typeof(ScriptedRunTests).FullName}", text); // the stack trace
+        }
+        Assert.EndsWith($"kestrelbane: the game stopped on an unexpected error: boom while starting (details in {Path.Combine(data, "kestrelbane.log")})\n", err);
+    }
+
     [Fact]
     public void A_script_error_stops_before_the_first_frame()
     {
