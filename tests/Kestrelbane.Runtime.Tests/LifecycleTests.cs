@@ -149,7 +149,7 @@ public sealed class LifecycleTests
         });
         // A bad field or component is left out; the rest of the template stands.
         Assert.Single(ResourceStore.LoadTemplate("Prefabs/Bad")!.Instantiate().Components.OfType<Recorder>());
-        Assert.Contains(w.LogLines, l => l.Contains("Bad.json: $.components[0].Labl:"));
+        Assert.Contains(w.LogLines, l => l.Contains("Bad.json: $.components[0].Labl: Recorder has no field \"Labl\" (did you mean Label?)"));
         Assert.Empty(ResourceStore.LoadTemplate("Prefabs/Unknown")!.Instantiate().Components);
         Assert.Contains(w.LogLines, l => l.Contains("Unknown.json: $.components[0].type:") && l.Contains("NoSuchThing"));
         Assert.Null(ResourceStore.LoadTemplate("Prefabs/Broken"));

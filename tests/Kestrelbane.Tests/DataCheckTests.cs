@@ -97,7 +97,7 @@ public sealed class DataCheckTests : IDisposable
     [Fact]
     public void A_copy_with_three_different_faults_lists_all_three_and_fails()
     {
-        Edit("Prefabs/Plane.json", r => { r["components"]![0]!["type"] = "NoSuchScript"; return ""; });
+        Edit("Prefabs/Plane.json", r => { r["components"]![0]!["type"] = "SpriteRender"; return ""; });
         Edit("Panels/PauseMenuPanel.json", r => { r["tag"] = 7; return ""; });
         Text("Sprites/wall.sprite.json", "{ \"pixelsPerUnit\": 1e400 }", "");
         var output = new StringWriter();
@@ -105,7 +105,7 @@ public sealed class DataCheckTests : IDisposable
         Assert.Equal(
             [
                 "Panels/PauseMenuPanel.json: $.tag: expected a string, not the number 7",
-                "Prefabs/Plane.json: $.components[0].type: unknown component type \"NoSuchScript\"; left out",
+                "Prefabs/Plane.json: $.components[0].type: unknown component type \"SpriteRender\" (did you mean SpriteRenderer?); left out",
                 "Sprites/wall.sprite.json: $.pixelsPerUnit: 1e400 is not a finite number",
                 $"data check: 3 problems in 3 of {Directory.GetFiles(_copy, "*", SearchOption.AllDirectories).Length} files in {_copy}",
             ],

@@ -150,7 +150,7 @@ internal static class TemplateReader
         var type = ComponentRegistry.Find(typeName);
         if (type == null)
         {
-            Problem(file, JsonPath.Field(at, "type"), $"unknown component type \"{JsonPath.Shorten(typeName)}\"; left out");
+            Problem(file, JsonPath.Field(at, "type"), $"unknown component type \"{JsonPath.Shorten(typeName)}\"{ComponentRegistry.SuggestType(typeName)}; left out");
             return null;
         }
         var spec = new ComponentSpec { Type = type, JsonPath = at };
@@ -161,7 +161,7 @@ internal static class TemplateReader
             var member = ComponentRegistry.FindMember(type, key);
             if (member == null)
             {
-                Problem(file, pat, $"{type.Name} has no field \"{JsonPath.Shorten(key)}\"");
+                Problem(file, pat, $"{type.Name} has no field \"{JsonPath.Shorten(key)}\"{ComponentRegistry.SuggestMember(type, key)}");
                 continue;
             }
             if (ReadValue(file, p.Value, TemplateTypes.MemberType(member), pat) is { } value) spec.Values.Add((member, value));
