@@ -40,15 +40,15 @@ public static class Program
             stdout.Write(HelpText(gameOptions));
             return ExitOk;
         }
+        if (cl.CheckData)
+        {
+            GameSetup.Configure(cl.Options);
+            return DataCheck.Run(cl.CheckDataFolder ?? cl.Options.ResourceRoot ?? ResourceStore.DefaultRoot, cl.Options.ComponentAssemblies, stdout);
+        }
         if (cl.Headless && !cl.FramesGiven && cl.ScriptPath == null)
             return Usage(stderr, "--headless: give --frames N or --script FILE (there is no window to close)");
 
         var options = cl.Options;
-        if (cl.CheckData)
-        {
-            GameSetup.Configure(options);
-            return DataCheck.Run(cl.CheckDataFolder ?? options.ResourceRoot ?? ResourceStore.DefaultRoot, options.ComponentAssemblies, stdout);
-        }
         if (CommandLine.SceneProblem(options) is { } sceneProblem) return Usage(stderr, sceneProblem, hint: false);
         options.BeforeScene = () =>
         {

@@ -47,7 +47,7 @@ public static class ResourceStore
         string file = FileFor(path, ".json");
         if (!Reading.Add(path))
         {
-            DataProblems.Report(file, "", "the template names itself as a field value; that value is left empty");
+            DataProblems.Report(file, "", "the template names itself as a field value (directly or through other templates); that value is left empty");
             return null;
         }
         try

@@ -260,7 +260,7 @@ internal static class TemplateReader
         if (value != null) return true;
         string ext = t == typeof(Sprite) ? ".png" : t == typeof(AudioClip) ? ".wav" : ".json";
         string target = ResourceStore.FileFor(path, ext);
-        Problem(file, at, File.Exists(target) ? $"the {what} \"{path}\" cannot be used ({target} is damaged); left empty" : $"no {what} \"{path}\" ({target} is missing); left empty");
+        Problem(file, at, File.Exists(target) ? $"the {what} \"{path}\" could not be read ({target}: its own problem says why); left empty" : $"no {what} \"{path}\" ({target} is missing); left empty");
         return false;
     }
 
