@@ -149,7 +149,10 @@ public sealed class LifecycleTests
         });
         // A bad field or component is left out; the rest of the template stands.
         Assert.Single(ResourceStore.LoadTemplate("Prefabs/Bad")!.Instantiate().Components.OfType<Recorder>());
-        Assert.Contains(w.LogLines, l => l.Contains("Bad.json: $.components[0].Labl: Recorder has no field \"Labl\" (did you mean Label?)"));
+        Assert.Single(w.LogLines, l => l.Contains("Bad.json: $.components[0].Labl: Recorder has no field \"Labl\" (did you mean Label?)"));
+        ResourceStore.ReleaseUnused();
+        ResourceStore.LoadTemplate("Prefabs/Bad")!.Instantiate();
+        Assert.Single(w.LogLines, l => l.Contains("Bad.json")); // read again, built again: said once a run
         Assert.Empty(ResourceStore.LoadTemplate("Prefabs/Unknown")!.Instantiate().Components);
         Assert.Contains(w.LogLines, l => l.Contains("Unknown.json: $.components[0].type:") && l.Contains("NoSuchThing"));
         Assert.Null(ResourceStore.LoadTemplate("Prefabs/Broken"));

@@ -11,9 +11,9 @@ public sealed record DataProblem(string File, string Where, string Message)
 }
 
 /// <summary>
-/// Where the readers and builders of data send their problems. At run time every distinct problem is
-/// one log line (a template built a hundred times says its fault once); the data check collects them
-/// all instead (<see cref="Collect"/>).
+/// Where the readers and builders of data send their problems. At run time each is one log line, once
+/// per place in a file (a template built a hundred times says its fault once); the data check collects
+/// them all instead (<see cref="Collect"/>).
 /// </summary>
 public static class DataProblems
 {
@@ -28,9 +28,9 @@ public static class DataProblems
         string line = problem.ToString();
         lock (Gate)
         {
-            // The check says one problem per place: a template built on its own and again inside a scene
-            // names its fault once, though the object's path differs.
-            if (!Logged.Add(_collecting != null && problem.Where.Length > 0 ? problem.File + "\n" + problem.Where : line)) return;
+            // One problem per place: a template built a hundred times, or on its own and again inside a
+            // scene, names its fault once, though its objects' paths differ.
+            if (!Logged.Add(problem.Where.Length > 0 ? problem.File + "\n" + problem.Where : line)) return;
             if (_collecting != null)
             {
                 _collecting.Add(problem);
