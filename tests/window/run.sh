@@ -68,14 +68,23 @@ try_click() {
         0) xdotool mousedown 1 mouseup 1 ;;
         *) xdotool mousedown 1 sleep "0.$(printf '%03d' "$hold")" mouseup 1 ;;
     esac
-    sleep 0.25
-    after=$(count 'state: ' "$log")
+    # the state line, within 1.5 s (a loaded machine may take a while to draw the frame)
+    for _ in $(seq 15); do
+        sleep 0.1
+        after=$(count 'state: ' "$log")
+        [ "$after" -gt "$before" ] && break
+    done
     if [ "$after" -gt "$before" ]; then
-        xdotool key Escape; sleep 0.25
+        xdotool key Escape
+        for _ in $(seq 15); do sleep 0.1; [ "$(count 'state: ' "$log")" -gt "$after" ] && break; done
+        sleep 0.1
         return 0
     fi
     return 1
 }
+
+# wait_for PATTERN FILE : up to 5 s for a line in the log
+wait_for() { for _ in $(seq 50); do grep -q "$1" "$2" 2>/dev/null && return 0; sleep 0.1; done; return 1; }
 
 # ---- clicks on the main menu's button ----
 D1=$WORK/clicks
@@ -94,7 +103,8 @@ try_click "$D1" bare; check "a bare 'xdotool click 1' on the main menu's button 
 
 # ---- F12: one new file, in the data directory; none in the working directory ----
 before=$(ls "$D1" | wc -l)
-xdotool key F12; sleep 1
+xdotool key F12
+wait_for 'screenshot: ' "$D1/kestrelbane.log"; sleep 0.3
 shots=$(ls "$D1" | grep -c '^screenshot.*\.png$')
 [ "$shots" -eq 1 ] && [ "$(ls "$D1" | wc -l)" -eq $((before + 1)) ]; check "F12 writes exactly one new file into the data directory" $?
 [ -z "$(ls -A "$WORK/cwd")" ]; check "F12 leaves nothing in the working directory" $?
@@ -106,8 +116,8 @@ stop_game
 D2=$WORK/minimise
 start_game "$D2" --play 0 --mode normal || exit 1
 xdotool windowactivate --sync "$WID" 2>/dev/null; sleep 0.5
-xdotool windowminimize --sync "$WID" 2>/dev/null; sleep 1
-grep -q 'state: PAUSE$' "$D2/kestrelbane.log"; check "minimising during play leads to state: PAUSE" $?
+xdotool windowminimize --sync "$WID" 2>/dev/null
+wait_for 'state: PAUSE$' "$D2/kestrelbane.log"; check "minimising during play leads to state: PAUSE" $?
 xdotool windowmap --sync "$WID" 2>/dev/null; xdotool windowactivate "$WID" 2>/dev/null; sleep 1
 [ "$(tail -n 5 "$D2/kestrelbane.log" | grep -c 'state: PLAYING$')" -eq 0 ] && grep -q 'state: PAUSE$' "$D2/kestrelbane.log"
 check "after restoring, the pause menu stays until the player resumes" $?
