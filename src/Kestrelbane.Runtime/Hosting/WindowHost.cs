@@ -303,6 +303,8 @@ public sealed class WindowHost : GameHost
             if (pad >= 0) Log.Line($"gamepad: {Raylib.GetGamepadName_(pad)} connected");
             else Log.Line("gamepad: disconnected");
             _pad = pad;
+            _input!.Pad = pad;
+            _input.TakePadPresses();
         }
         if (pad < 0)
         {
@@ -310,15 +312,7 @@ public sealed class WindowHost : GameHost
             return;
         }
         var stick = new Vec2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-        var held = PadButtons.None;
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) held |= PadButtons.A;
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) held |= PadButtons.B;
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) held |= PadButtons.Start;
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) held |= PadButtons.DPadUp;
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) held |= PadButtons.DPadDown;
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) held |= PadButtons.DPadLeft;
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) held |= PadButtons.DPadRight;
-        GamepadInput.SetFrame(true, stick, held);
+        GamepadInput.SetFrame(true, stick, WindowInput.PadButtonsDown(pad), _input!.TakePadPresses());
     }
 
     private void WaitForNextFrame(Stopwatch clock, ref double next)

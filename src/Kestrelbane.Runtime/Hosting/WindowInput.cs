@@ -39,6 +39,33 @@ internal sealed class WindowInput : IDisposable
     /// <summary>Whether press-and-release pairs that arrive together are seen (an X display was reached).</summary>
     public bool HasEventSource => _x11 != null;
 
+    private PadButtons _padSampled, _padPressed;
+
+    /// <summary>The gamepad read at every sample (the first one there, or −1); the host sets it each frame.</summary>
+    public int Pad { get; set; } = -1;
+
+    /// <summary>Buttons of <see cref="Pad"/> that went down since the last call, held or not by now.</summary>
+    public PadButtons TakePadPresses()
+    {
+        var p = _padPressed;
+        _padPressed = PadButtons.None;
+        return p;
+    }
+
+    /// <summary>The buttons the game uses that are down on a gamepad now.</summary>
+    public static PadButtons PadButtonsDown(int pad)
+    {
+        var held = PadButtons.None;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) held |= PadButtons.A;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) held |= PadButtons.B;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) held |= PadButtons.Start;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) held |= PadButtons.DPadUp;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) held |= PadButtons.DPadDown;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) held |= PadButtons.DPadLeft;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) held |= PadButtons.DPadRight;
+        return held;
+    }
+
     public bool FullScreenPressed { get; private set; }
     public bool ScreenshotPressed { get; private set; }
     /// <summary>The mouse wheel since the last frame, in notches (up positive).</summary>
@@ -74,6 +101,14 @@ internal sealed class WindowInput : IDisposable
         }
         _mouse = new Vec2(m.X, m.Y);
         if (down != _edges.SampledDown) _edges.Add(down, _mouse);
+
+        // A gamepad button tapped between two frames still counts as a press.
+        if (Pad >= 0)
+        {
+            var pad = PadButtonsDown(Pad);
+            _padPressed |= pad & ~_padSampled;
+            _padSampled = pad;
+        }
 
         ReadEventSource();
     }

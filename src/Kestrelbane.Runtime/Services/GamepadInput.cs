@@ -49,11 +49,12 @@ public static class GamepadInput
 
     /// <summary>
     /// This frame's gamepad: connected or not, the raw left stick (y up, each axis −1..1) and the buttons
-    /// held. Presses (buttons going down since the last frame) are passed on to <see cref="KeyInput"/>.
+    /// held. Presses (buttons going down since the last frame, and <paramref name="tapped"/>: those the
+    /// host saw go down and up again in between) are passed on to <see cref="KeyInput"/>.
     /// </summary>
-    internal static void SetFrame(bool connected, Vec2 rawStick, PadButtons held)
+    internal static void SetFrame(bool connected, Vec2 rawStick, PadButtons held, PadButtons tapped = PadButtons.None)
     {
-        if (!connected) { rawStick = Vec2.Zero; held = PadButtons.None; }
+        if (!connected) { rawStick = Vec2.Zero; held = tapped = PadButtons.None; }
         Connected = connected;
         float len = MathF.Sqrt(rawStick.X * rawStick.X + rawStick.Y * rawStick.Y);
         if (len <= DeadZone || float.IsNaN(len)) LeftStick = Vec2.Zero;
@@ -63,7 +64,7 @@ public static class GamepadInput
             float k = MathF.Min(1, (len - DeadZone) / (1 - DeadZone)) / len;
             LeftStick = new Vec2(rawStick.X * k, rawStick.Y * k);
         }
-        var pressed = held & ~s_held;
+        var pressed = (held & ~s_held) | tapped;
         s_held = held;
         if ((pressed & PadButtons.A) != 0) KeyInput.SetPressed(GameKey.Enter, true);
         if ((pressed & (PadButtons.B | PadButtons.Start)) != 0) KeyInput.SetPressed(GameKey.Escape, true);
