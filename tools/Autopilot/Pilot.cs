@@ -71,6 +71,9 @@ public static class Pilot
     /// <summary>When set, the last frames before the end of a run, for finding out why it was hit.</summary>
     public static Queue<string>? Trace { get; set; }
 
+    /// <summary>When above 0, the trace stops at this time of play (seconds), so it shows the frames before it.</summary>
+    public static float TraceUntil { get; set; }
+
     public static string ModeName(Mode m) => m.ToString().ToLowerInvariant();
 
     /// <summary>The command line that plays a recorded replay back, as --record writes it.</summary>
@@ -182,7 +185,7 @@ public static class Pilot
                 q3 = plane.Transform.WorldPosition;
                 q = new Vec2(q3.X, q3.Y);
                 float c = reader.Nearest(q) - Planner.PlaneRadius;
-                if (Trace != null)
+                if (Trace != null && (TraceUntil <= 0 || Global.m_Time <= TraceUntil))
                 {
                     Threat near = default;
                     float nd = float.MaxValue;

@@ -49,6 +49,7 @@ public static class Program
                 case "--level": levels.AddRange(Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture))); break;
                 case "--still": o = o with { StandStill = true }; break;
                 case "--trace": Pilot.Trace = new Queue<string>(); break;
+                case "--trace-until": Pilot.Trace = new Queue<string>(); Pilot.TraceUntil = F(); break;
                 case "--report": report = true; break;
                 case "--record-replays": replays = true; break;
                 case "--jobs": jobs = Math.Max(1, (int)F()); break;
@@ -108,7 +109,7 @@ public static class Program
                 var sw = Stopwatch.StartNew();
                 var r = Pilot.Play(idx, m, o);
                 if (!r.Cleared) failed++;
-                if (Pilot.Trace != null && !r.Cleared) { foreach (string l in Pilot.Trace) Console.WriteLine("    " + l); }
+                if (Pilot.Trace != null && (!r.Cleared || Pilot.TraceUntil > 0)) { foreach (string l in Pilot.Trace) Console.WriteLine("    " + l); }
                 Pilot.Trace?.Clear();
                 Console.WriteLine(Line(r) + string.Create(CultureInfo.InvariantCulture, $" [{sw.Elapsed.TotalSeconds:0.0} s]"));
             }
