@@ -18,6 +18,8 @@ public struct Threat
     public float Angle, Omega;
     /// <summary>Vertical acceleration from gravity (falling blocks), units per second squared.</summary>
     public float Fall;
+    /// <summary>The body's linear drag (per second): a falling block slows toward Fall / Drag.</summary>
+    public float Drag;
     public bool Shooter;
     /// <summary>Index of the missile pool slot this is, or -1.</summary>
     public int Slot;
@@ -28,18 +30,31 @@ public struct Threat
     /// <summary>Centre and rotation after <paramref name="t"/> seconds of the motion seen now.</summary>
     public readonly void At(float t, out float cx, out float cy, out float angle)
     {
+        // travel along x and y in t seconds: straight, or with gravity, or with gravity against drag
+        float tx, ty;
+        if (Drag > 0)
+        {
+            float k = (1 - MathF.Exp(-Drag * t)) / Drag, terminal = Fall / Drag;
+            tx = Velocity.X * k;
+            ty = terminal * t + (Velocity.Y - terminal) * k;
+        }
+        else
+        {
+            tx = Velocity.X * t;
+            ty = Velocity.Y * t + 0.5f * Fall * t * t;
+        }
         if (Omega != 0)
         {
             float rx = Centre.X - Pivot.X, ry = Centre.Y - Pivot.Y;
             float a = Omega * t, c = MathF.Cos(a), s = MathF.Sin(a);
-            cx = Pivot.X + Velocity.X * t + rx * c - ry * s;
-            cy = Pivot.Y + Velocity.Y * t + rx * s + ry * c + 0.5f * Fall * t * t;
+            cx = Pivot.X + tx + rx * c - ry * s;
+            cy = Pivot.Y + ty + rx * s + ry * c;
             angle = Angle + a;
         }
         else
         {
-            cx = Centre.X + Velocity.X * t;
-            cy = Centre.Y + Velocity.Y * t + 0.5f * Fall * t * t;
+            cx = Centre.X + tx;
+            cy = Centre.Y + ty;
             angle = Angle;
             if (Bounces)
             {
@@ -157,7 +172,11 @@ public sealed class ThreatReader
                     th.Omega = body.AngularVelocity * MathF.PI / 180f;
                     var bp = body.SceneObject.Transform.WorldPosition;
                     th.Pivot = new Vec2(bp.X, bp.Y);
-                    if (body.Kind == BodyKind.Dynamic) th.Fall = _gravityY * body.GravityScale;
+                    if (body.Kind == BodyKind.Dynamic)
+                    {
+                        th.Fall = _gravityY * body.GravityScale;
+                        th.Drag = body.LinearDrag;
+                    }
                     if (body.Kind == BodyKind.Static) { th.Velocity = Vec2.Zero; th.Omega = 0; }
                 }
                 if (col is BoxCollider box)
