@@ -39,6 +39,28 @@ public static class Measurer
     /// <summary>Speeds tried above the fairness speed when it does not clear there.</summary>
     private static readonly float[] Faster = [5, 6, 8];
 
+    /// <summary>
+    /// The autopilot's best play: the far-sighted style, and when that is hit or comes closer than
+    /// <paramref name="floor"/>, the near-sighted one too; the clearing run with the wider closest call is kept.
+    /// </summary>
+    public static (LevelRun Run, string Recorded) Best(int index, Mode mode, PilotOptions o, string? recordName, float floor)
+    {
+        LevelRun? best = null;
+        string bestText = "";
+        foreach (var style in Enum.GetValues<PilotStyle>())
+        {
+            var text = new StringWriter(CultureInfo.InvariantCulture);
+            var r = Pilot.Play(index, mode, o with { Style = style, Record = recordName != null ? text : null, RecordName = recordName });
+            if (best == null || r.Cleared && (!best.Cleared || r.MinClearance > best.MinClearance))
+            {
+                best = r;
+                bestText = text.ToString();
+            }
+            if (best.Cleared && best.MinClearance >= floor) break;
+        }
+        return (best!, bestText);
+    }
+
     public static string ReplayPath(Mode m, int index) => $"tests/Replays/{Pilot.ModeName(m)}/{index:D3}.txt";
 
     /// <param name="replayFile">where to write the replay (full path), or null</param>
@@ -46,12 +68,11 @@ public static class Measurer
     public static Measurement Measure(Mode mode, int index, PilotOptions baseOptions, string? replayFile, bool searchSpeed, int seeds = 1)
     {
         float fair = Measurement.FairSpeed(mode);
+        float floor = Measurement.ClearanceFloor(mode);
         var o = baseOptions with { TopSpeed = fair, Margin = Measurement.FairMargin, StandStill = true };
         string name = ReplayPath(mode, index);
-        var text = new StringWriter(CultureInfo.InvariantCulture);
-        var run = Pilot.Play(index, mode, o with { Record = text, RecordName = name });
-        string recorded = text.ToString();
-        string from = string.Create(CultureInfo.InvariantCulture, $"{fair} units/s, {Measurement.FairMargin} inside the edges");
+        var (run, recorded) = Best(index, mode, o, name, floor);
+        string from = string.Create(CultureInfo.InvariantCulture, $"{fair} units/s, {Measurement.FairMargin} inside the edges, {run.Style}");
         bool replayClears = run.Cleared;
 
         // no clearing run at the fairness floor: record a faster one, so that every level keeps a proof
@@ -59,11 +80,10 @@ public static class Measurer
         {
             foreach (var (speed, margin) in new[] { (6f, 0.3f), (8f, 0.3f), (8f, 0.05f) })
             {
-                var w = new StringWriter(CultureInfo.InvariantCulture);
-                var r = Pilot.Play(index, mode, baseOptions with { TopSpeed = speed, Margin = margin, Record = w, RecordName = name });
+                var (r, w) = Best(index, mode, baseOptions with { TopSpeed = speed, Margin = margin }, name, 0);
                 if (!r.Cleared) continue;
-                recorded = w.ToString();
-                from = string.Create(CultureInfo.InvariantCulture, $"{speed} units/s, {margin} inside the edges");
+                recorded = w;
+                from = string.Create(CultureInfo.InvariantCulture, $"{speed} units/s, {margin} inside the edges, {r.Style}");
                 replayClears = true;
                 break;
             }
@@ -77,7 +97,7 @@ public static class Measurer
         float slowest = -1;
         if (searchSpeed)
         {
-            bool Clears(float s) => s == fair && run.Cleared || Pilot.Play(index, mode, baseOptions with { TopSpeed = s, Margin = Measurement.FairMargin }).Cleared;
+            bool Clears(float s) => s == fair && run.Cleared || Best(index, mode, baseOptions with { TopSpeed = s, Margin = Measurement.FairMargin }, null, 0).Run.Cleared;
             float hi = -1;
             if (run.Cleared) hi = fair;
             else foreach (float s in Faster) if (Clears(s)) { hi = s; break; }
@@ -98,7 +118,7 @@ public static class Measurer
         for (int k = 1; k < seeds; k++)
         {
             ulong seed = baseOptions.Seed + (ulong)k;
-            var r = Pilot.Play(index, mode, baseOptions with { TopSpeed = fair, Margin = Measurement.FairMargin, Seed = seed });
+            var r = Best(index, mode, baseOptions with { TopSpeed = fair, Margin = Measurement.FairMargin, Seed = seed }, null, floor).Run;
             others.Add(new SeedRun(seed, r.Cleared, r.MinClearance, r.Outcome));
         }
         var m = new Measurement

@@ -8,6 +8,7 @@ namespace Kestrelbane.Autopilot;
 /// <summary>How the autopilot plays.</summary>
 public sealed record PilotOptions
 {
+    public PilotStyle Style { get; init; } = PilotStyle.FarSighted;
     /// <summary>The plane's top speed, units per second.</summary>
     public float TopSpeed { get; init; } = 4;
     /// <summary>How far the plane's centre keeps inside every edge of the field, units.</summary>
@@ -36,6 +37,7 @@ public sealed record LevelRun
     public int Index { get; init; }
     public int Data { get; init; }
     public float TopSpeed { get; init; }
+    public PilotStyle Style { get; init; }
     public bool Cleared { get; init; }
     /// <summary>NORMAL and HARD: the level's clear flag was set.</summary>
     public bool ClearFlag { get; init; }
@@ -112,7 +114,7 @@ public static class Pilot
             {
                 string name = o.RecordName ?? "replay.txt";
                 recorder = new ScriptRecorder(o.Record, string.Create(CultureInfo.InvariantCulture,
-                    $"Kestrelbane input recorded by the autopilot (top speed {o.TopSpeed} units/s, {o.Margin} units inside the edges)\nplay it back with: {ReplayCommand(name, index, mode, o)}"));
+                    $"Kestrelbane input recorded by the autopilot (top speed {o.TopSpeed} units/s, {o.Margin} units inside the edges, {o.Style.ToString().ToLowerInvariant()})\nplay it back with: {ReplayCommand(name, index, mode, o)}"));
             }
             try
             {
@@ -140,13 +142,13 @@ public static class Pilot
 
         Step(); // start-up builds the level and places the plane
         var plane = Global.m_Plane;
-        var run = new LevelRun { Mode = mode, Index = index, Data = Constants.m_LevelJyunban[index], TopSpeed = o.TopSpeed };
+        var run = new LevelRun { Mode = mode, Index = index, Data = Constants.m_LevelJyunban[index], TopSpeed = o.TopSpeed, Style = o.Style };
         if (plane == null || Global.m_CurrentGameState != GameState.PLAYING)
             return run with { Outcome = "the level did not start" };
 
         float halfW = Global.m_ScreenWidth / 2, halfH = Global.m_ScreenHeight / 2;
         var start = plane.Transform.WorldPosition;
-        var planner = new Planner(o.TopSpeed, halfW, halfH, o.Margin, new Vec2(start.X, start.Y));
+        var planner = new Planner(o.TopSpeed, halfW, halfH, o.Margin, new Vec2(start.X, start.Y), o.Style);
         var hand = new Hand(host);
         var reader = new ThreatReader();
         var still = o.StandStill ? new StandStill(halfW, halfH) : null;

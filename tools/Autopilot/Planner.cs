@@ -12,13 +12,15 @@ namespace Kestrelbane.Autopilot;
 /// berth (their missiles appear inside them), the plane stays inside the margin from the edges and,
 /// when nothing presses, heads for the spot that stays clear longest (chosen every tenth of a second
 /// over a 0.4-unit grid). Only the first step of the chosen path is flown; the next frame plans again.
+/// The near-sighted style looks half as far (a second leg of half a second).
 /// </summary>
 public sealed class Planner
 {
     public const float PlaneRadius = 0.15f;
     private const float Frame = 1f / 60f;
-    // frames of the first leg, the second leg and the whole look ahead
-    private const int Leg1 = 10, Leg2 = 60, Horizon = 120;
+    // frames of the first leg; the second leg and the whole look ahead are the style's
+    private const int Leg1 = 10;
+    private readonly int _leg2, _horizon;
     /// <summary>Closeness beyond this counts the same: the plane is safe enough there.</summary>
     private const float Cap = 0.7f;
     /// <summary>How much a close call loses in weight per second of warning.</summary>
@@ -30,13 +32,13 @@ public sealed class Planner
     /// <summary>Over how many seconds a target spot must stay clear, and how much the plane prefers spots near its start.</summary>
     private const float AimLook = 2.5f;
     private const float HomePull = 0.03f;
-    private static readonly int[] Samples = MakeSamples();
+    private readonly int[] _samples;
 
-    private static int[] MakeSamples()
+    private static int[] MakeSamples(int horizon)
     {
         var k = new List<int> { 1, 2, 3, 4, 6, 8, 10 };
-        for (int f = 13; f <= Horizon; f += f < 40 ? 4 : 6) k.Add(f);
-        if (k[^1] != Horizon) k.Add(Horizon);
+        for (int f = 13; f <= horizon; f += f < 40 ? 4 : 6) k.Add(f);
+        if (k[^1] != horizon) k.Add(horizon);
         return [.. k];
     }
     private static readonly Vec2[] Directions = MakeDirections(24);
@@ -56,8 +58,12 @@ public sealed class Planner
     /// <param name="halfH">half the field's height</param>
     /// <param name="margin">how far the plane's centre keeps inside every edge</param>
     /// <param name="home">where the plane rests when nothing threatens (its start)</param>
-    public Planner(float topSpeed, float halfW, float halfH, float margin, Vec2 home)
+    /// <param name="style">how far ahead it looks</param>
+    public Planner(float topSpeed, float halfW, float halfH, float margin, Vec2 home, PilotStyle style = PilotStyle.FarSighted)
     {
+        _leg2 = style == PilotStyle.FarSighted ? 60 : 30;
+        _horizon = 2 * _leg2;
+        _samples = MakeSamples(_horizon);
         _step = topSpeed * Frame;
         _minX = -halfW + margin;
         _maxX = halfW - margin;
@@ -163,8 +169,8 @@ public sealed class Planner
     private void Gather(Vec2 q, List<Threat> threats)
     {
         _near.Clear();
-        float h = Horizon * Frame;
-        float reach = _step * Horizon + PlaneRadius + Cap + ShooterBerth;
+        float h = _horizon * Frame;
+        float reach = _step * _horizon + PlaneRadius + Cap + ShooterBerth;
         foreach (var th in threats)
         {
             float d = (th.Centre - q).Length - th.Bound - th.Reach(h);
@@ -174,24 +180,24 @@ public sealed class Planner
 
     /// <summary>
     /// The worth of a path: a first leg (direction d1 at speed s1 per frame) of <see cref="Leg1"/> frames,
-    /// then d2 at top speed for <see cref="Leg2"/> frames (none when d2 is zero), then a rest. Stops
+    /// then d2 at top speed for the second leg's frames (none when d2 is zero), then a rest. Stops
     /// early once it cannot beat <paramref name="toBeat"/>.
     /// </summary>
     private float Evaluate(Vec2 q, Vec2 d1, float s1, Vec2 d2, float toBeat)
     {
         Vec2 p1 = Clamp(q + d1 * (s1 * Leg1));
-        Vec2 p2 = Clamp(p1 + d2 * (_step * Leg2));
+        Vec2 p2 = Clamp(p1 + d2 * (_step * _leg2));
         Vec2 end = d2 == Vec2.Zero ? p1 : p2;
 
         // a calm flight: near the start when nothing threatens, away from the edges, little wandering
         float edge = MathF.Min(MathF.Min(end.X - _minX, _maxX - end.X), MathF.Min(end.Y - _minY, _maxY - end.Y));
-        float bias = 0.12f * MathF.Max(0, 0.5f - edge) + TargetPull * (end - _target).Length + 0.01f * (s1 * Leg1 + (d2 == Vec2.Zero ? 0 : _step * Leg2));
-        float value = Cap + Warning * Horizon * Frame;
-        foreach (int k in Samples)
+        float bias = 0.12f * MathF.Max(0, 0.5f - edge) + TargetPull * (end - _target).Length + 0.01f * (s1 * Leg1 + (d2 == Vec2.Zero ? 0 : _step * _leg2));
+        float value = Cap + Warning * _horizon * Frame;
+        foreach (int k in _samples)
         {
             Vec2 p;
             if (k <= Leg1) p = Clamp(q + d1 * (s1 * k));
-            else if (k <= Leg1 + Leg2 && d2 != Vec2.Zero) p = Clamp(p1 + d2 * (_step * (k - Leg1)));
+            else if (k <= Leg1 + _leg2 && d2 != Vec2.Zero) p = Clamp(p1 + d2 * (_step * (k - Leg1)));
             else p = end;
             float t = k * Frame;
             float c = Cap;
@@ -209,3 +215,6 @@ public sealed class Planner
         return value - bias;
     }
 }
+
+/// <summary>How far ahead the autopilot looks: two seconds, or one (which sometimes finds a way the other misses).</summary>
+public enum PilotStyle { FarSighted, NearSighted }

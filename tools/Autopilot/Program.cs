@@ -15,7 +15,7 @@ namespace Kestrelbane.Autopilot;
 ///   --report           measure every chosen level (fairness run, slowest clearing speed, signatures) and, when all
 ///                      144 were measured, write docs/levels.md and docs/levels.png
 /// Options: --mode easy|normal|hard (repeatable; default all three for --report/--record-replays, else normal),
-///   --level 0,5,7 (play-order indexes), --speed U (units/s, default 4), --margin U (default 0.3), --seed N (default 1),
+///   --level 0,5,7 (play-order indexes), --style far|near (how far the autopilot looks ahead, default far), --speed U (units/s, default 4), --margin U (default 0.3), --seed N (default 1),
 ///   --resources DIR (the game's resource folder, default src/Kestrelbane/Resources), --jobs N (worker processes, default half the cores up to 6), --seeds N (--report: the fairness run with seeds 1..N, default 3), --still (also the never-moving-plane check), --trace.
 /// </summary>
 public static class Program
@@ -48,6 +48,7 @@ public static class Program
                 case "--mode": modes.Add(Enum.Parse<Mode>(Next(), true)); break;
                 case "--level": levels.AddRange(Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture))); break;
                 case "--still": o = o with { StandStill = true }; break;
+                case "--style": o = o with { Style = Next() == "near" ? PilotStyle.NearSighted : PilotStyle.FarSighted }; break;
                 case "--trace": Pilot.Trace = new Queue<string>(); break;
                 case "--trace-until": Pilot.Trace = new Queue<string>(); Pilot.TraceUntil = F(); break;
                 case "--report": report = true; break;

@@ -68,8 +68,9 @@ public static class Report
         md.AppendLine();
         md.AppendLine("The autopilot plays only through the pointer (press, move and release in screen pixels; the game's steering moves");
         md.AppendLine("the plane 1.5 times the pointer's travel, after its dead zone), seed 1, at 540×960. It sees what a player sees:");
-        md.AppendLine("where the missiles, shooters and blocks are and how they move. Every frame it looks one second ahead over");
-        md.AppendLine("their motion and flies the first step of the path whose closest call is farthest away.");
+        md.AppendLine("where the missiles, shooters and blocks are and how they move. Every frame it looks two seconds ahead over");
+        md.AppendLine("their motion and flies the first step of the path whose closest call is farthest away. A run that is hit, or");
+        md.AppendLine("comes closer than the fairness floor, is flown again looking one second ahead, and the better of the two counts.");
         md.AppendLine();
         md.AppendLine("**Difficulty score** (0 to 100): " + Scoring.Definition);
         md.AppendLine();
