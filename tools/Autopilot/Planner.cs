@@ -41,6 +41,7 @@ public sealed class Planner
         if (k[^1] != horizon) k.Add(horizon);
         return [.. k];
     }
+
     private static readonly Vec2[] Directions = MakeDirections(24);
 
     private readonly float _step;
@@ -48,7 +49,6 @@ public sealed class Planner
     private readonly Vec2 _home;
     private Vec2 _target;
     private int _frame;
-    private readonly float _halfW, _halfH;
     private readonly float _topSpeed;
     private readonly List<Threat> _near = new(256);
     private readonly (float Value, Vec2 Dir, float Speed)[] _firsts = new (float, Vec2, float)[2 * 24 + 1];
@@ -71,8 +71,6 @@ public sealed class Planner
         _maxY = halfH - margin;
         _home = Clamp(home);
         _target = _home;
-        _halfW = halfW;
-        _halfH = halfH;
         _topSpeed = topSpeed;
     }
 
