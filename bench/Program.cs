@@ -12,6 +12,7 @@ public static class Program
         int only = Array.IndexOf(args, "--only");
         string? filter = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
 
+        Section("prewarm", filter, () => PrewarmBench.Run(quick));
         Section("physics", filter, () => PhysicsBench.Run(quick));
         Section("drawing", filter, () => DrawBench.Run(quick));
         Section("full frame", filter, () => FullFrameBench.Run(quick));

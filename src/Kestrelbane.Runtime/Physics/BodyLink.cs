@@ -40,6 +40,10 @@ internal sealed class BodyLink
     /// <summary>Live, but the engine body is still disabled: it is placed and filtered first, then enabled once,
     /// so a body coming back into play enters the broad phase a single time, where it belongs.</summary>
     public bool EnablePending { get; set; }
+    /// <summary>Came into play at its place since the last step: it may touch something new there.</summary>
+    public bool Entered { get; set; }
+    /// <summary>A still body that moved (or may have) this step: its shapes' boxes are out of date.</summary>
+    public bool StillMoved { get; set; }
     /// <summary>The engine's proxies may not match the shapes (a fixture was added or resized): place again.</summary>
     public bool ProxiesStale { get; set; }
 
@@ -110,6 +114,9 @@ internal sealed class BodyLink
     }
 
     public bool IsAt(AVec position, float angle) => position.X == Position.X && position.Y == Position.Y && angle == Angle;
+
+    /// <summary>The object's world scale changed since <see cref="TakeScaleChange"/> last saw it.</summary>
+    public bool ScaleChanged => Transform.ScaleVersion != _seenScale;
 
     /// <summary>True once per change of the object's world scale.</summary>
     public bool TakeScaleChange()

@@ -17,6 +17,9 @@ internal static class EngineTuning
 {
     /// <summary>Contacts made so the engine's pool never grows in play: 80 overlapping circles make 3,160.</summary>
     internal static int WarmBodies = 80;
+    /// <summary>Contacts solved in one island so the solver's arrays never grow in play: 24 overlapping circles make
+    /// 276 (the densest level touches at most some 64 in one island).</summary>
+    internal static int WarmSolverBodies = 24;
     /// <summary>Proxies the broad phase holds and moves in one step without growing: both pools and a busy level's
     /// bodies in play at once.</summary>
     internal static int WarmProxies = 1600;
@@ -26,10 +29,22 @@ internal static class EngineTuning
 
     private static bool s_loggedPairBuffer;
 
+    /// <summary>Tests may watch the broad phase the engine uses; null: the engine's own.</summary>
+    internal static Func<IBroadPhase>? BroadPhaseForTests;
+
     static EngineTuning() => StaticState.Register(() => s_loggedPairBuffer = false);
 
     /// <summary>What the sizing at load achieved.</summary>
     internal readonly record struct Report(bool PairBufferSized, int PairBufferLength);
+
+    /// <summary>A new engine world with its broad phase sized.</summary>
+    public static AWorld NewWorld(Vec2 gravity, out Report report)
+    {
+        var world = BroadPhaseForTests == null ? new AWorld() : new AWorld(BroadPhaseForTests());
+        world.Gravity = new AVec(gravity.X, gravity.Y);
+        report = SizeBroadPhase(world);
+        return world;
+    }
 
     /// <summary>Sizes a new world's broad phase: its proxy tree, move buffer and pair buffer. Call before the
     /// world holds any body.</summary>
@@ -87,21 +102,22 @@ internal static class EngineTuning
     }
 
     /// <summary>
-    /// Bodies that fill the contact pool and the solver's arrays when they take part in one ordinary step:
-    /// overlapping circles far from the play field, touching only each other. Added just before a step of the
-    /// world and removed right after it (<see cref="RemoveWarmers"/>); the game's bodies are in islands of their
-    /// own and step exactly as without them.
+    /// Bodies that fill the contact pool and the solver's arrays when they take part in one ordinary step, far from
+    /// the play field, touching only each other: a heap of overlapping sensor circles, whose contacts are made and
+    /// tested but never solved (cheap: they fill the pool), and a smaller heap of solid ones, solved in one island
+    /// (they size the solver). Added just before a step of the world and removed right after it
+    /// (<see cref="RemoveWarmers"/>); the game's bodies are in islands of their own and step exactly as without them.
     /// </summary>
     public static Body[] ContactWarmers(AWorld world)
     {
-        int n = WarmBodies;
-        if (n <= 1) return [];
-        var temp = new Body[n];
-        var far = new AVec(-1e5f, -1e5f);
-        for (int i = 0; i < n; i++)
+        int pool = WarmBodies > 1 ? WarmBodies : 0, solver = WarmSolverBodies > 1 ? WarmSolverBodies : 0;
+        var temp = new Body[pool + solver];
+        for (int i = 0; i < temp.Length; i++)
         {
-            var b = world.CreateBody(far, 0, BodyType.Dynamic);
-            b.CreateCircle(1f, 1f);
+            bool sensor = i < pool;
+            var b = world.CreateBody(new AVec(sensor ? -1e5f : -1e5f + 100f, -1e5f), 0, BodyType.Dynamic);
+            var f = b.CreateCircle(1f, 1f);
+            f.IsSensor = sensor;
             b.IgnoreGravity = true;
             temp[i] = b;
         }

@@ -19,6 +19,9 @@ internal sealed partial class PhysicsWorld
     private readonly List<BodyLink> _enabling = new(1024);
     private int _nextShapeId;
 
+    /// <summary>Bodies that came (back) into play so far: pooled objects put back, for the benchmark.</summary>
+    internal long BodiesEntered { get; private set; }
+
     // ----- what the components report -----
 
     public void Register(RigidBody body) => Enqueue(body);
@@ -41,8 +44,8 @@ internal sealed partial class PhysicsWorld
             var c = h.ShapeAt(i).Collider;
             if (!c.Destroyed) Enqueue(c);
         }
-        h.ClearShapes();
         RemoveBodyLink(h);
+        h.ClearShapes();
     }
 
     public void Remove(Collider collider)
@@ -73,9 +76,9 @@ internal sealed partial class PhysicsWorld
     {
         if (_ownStatic.TryGetValue(o, out var h))
         {
-            h.ClearShapes();
             _ownStatic.Remove(o);
             RemoveBodyLink(h);
+            h.ClearShapes();
         }
     }
 
@@ -126,7 +129,9 @@ internal sealed partial class PhysicsWorld
             RefreshShapes(h);
             Teleport(h);
             h.Body.Enabled = true;
+            h.Entered = true;
             _pairsDue = true;
+            BodiesEntered++;
         }
         _enabling.Clear();
     }
@@ -286,6 +291,7 @@ internal sealed partial class PhysicsWorld
         var h = s.Body;
         if (h == null) return;
         if (s.Fixture != null && s.Fixture.Body == h.Body) h.Body.Remove(s.Fixture);
+        _stillPairs.Forget(s);
         s.Unlink();
         h.RemoveShape(s);
         if (h.Component == null && h.ShapeCount == 0)

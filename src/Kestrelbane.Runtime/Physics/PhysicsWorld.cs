@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -92,9 +93,10 @@ internal sealed partial class PhysicsWorld
         {
             var h = _bodies[i];
             if (!h.Live) continue;
-            bool resized = RefreshShapes(h);
+            bool resized = (!h.AllOnOwner || h.ScaleChanged) && RefreshShapes(h);
             bool moved = h.PlacementChanged || resized || h.ProxiesStale;
             if (moved) { Teleport(h); teleported = h; }
+            if (h.Entered) { h.Entered = false; moved = true; }
             var type = h.Type;
             if (type == BodyType.Kinematic || (type == BodyType.Static && moved)) _stillPairs.Moved(h);
             if (h.CustomGravity && type == BodyType.Dynamic)
@@ -143,7 +145,7 @@ internal sealed partial class PhysicsWorld
             h.MarkPlaced(p, a);
         }
 
-        _stillPairs.Test(world);
+        _stillPairs.Test();
     }
 
     /// <summary>Delivers the gathered contact and trigger-entry notices to both objects.</summary>
@@ -159,9 +161,8 @@ internal sealed partial class PhysicsWorld
     private AWorld EnsureWorld()
     {
         if (_world != null) return _world;
-        var g = PhysicsSettings.Current.Gravity;
-        var world = new AWorld(new AVec(g.X, g.Y));
-        Tuning = EngineTuning.SizeBroadPhase(world);
+        var world = EngineTuning.NewWorld(PhysicsSettings.Current.Gravity, out var tuning);
+        Tuning = tuning;
         _contactWarmUpDue = true;
         _notices.Listen(world);
         _world = world;
@@ -206,14 +207,14 @@ internal sealed partial class PhysicsWorld
         var inputs = ShapeGeometry.Of(s.Collider, s.Transform, s.Body!.Transform);
         if (!s.TakeInputs(inputs, force)) return false;
         var shape = s.Fixture!.Shape;
-        if (shape is nkast.Aether.Physics2D.Collision.Shapes.CircleShape cs)
+        if (shape is CircleShape cs)
         {
             cs.Radius = ShapeGeometry.CircleRadius(inputs);
             cs.Position = ShapeGeometry.Centre(inputs);
         }
         else
         {
-            var ps = (nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)shape;
+            var ps = (PolygonShape)shape;
             Span<AVec> corners = stackalloc AVec[4];
             Span<AVec> normals = stackalloc AVec[4];
             ShapeGeometry.Box(inputs, corners, normals);

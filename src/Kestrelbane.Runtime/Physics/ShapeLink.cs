@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Kestrelbane.Runtime;
@@ -32,6 +33,10 @@ internal sealed class ShapeLink
     public bool Trigger { get; set; }
     /// <summary>Its fixture has the collision categories of its layer (else none: out of play).</summary>
     public bool InPlay { get; set; }
+    /// <summary>Its leaf in the still-pair tree; -1 when not in it.</summary>
+    public int StillProxy { get; set; } = -1;
+    /// <summary>Its world box as of the last still-pair test (kept for shapes of still bodies only).</summary>
+    public AABB StillBox { get; set; }
 
     /// <summary>Joins <paramref name="body"/> with a fresh fixture, out of play until filtered.</summary>
     public void Link(BodyLink body, Fixture fixture)

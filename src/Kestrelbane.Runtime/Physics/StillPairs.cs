@@ -1,17 +1,18 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
-using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Kestrelbane.Runtime;
 
 /// <summary>
 /// The engine collides only pairs with a dynamic body. Touches between static and kinematic bodies (a collider
-/// placed by position against a wall) are found here: each still body that moved this step asks the engine's
-/// tree for the fixtures near each of its shapes, and pairs that pass the layer filter and the shapes' world
-/// boxes are tested with the engine's own manifold routines. A pair is reported once when it starts touching
-/// and kept until it stops.
+/// placed by position against a wall) are found here. The in-play shapes of live still bodies are kept in an AABB
+/// tree of their own (the engine's dynamic tree, holding only them); each still body that moved this step asks it
+/// for the shapes near each of its own, and pairs that pass the layer filter and the shapes' world boxes are
+/// tested with the engine's own manifold routines. A pair is reported once when it starts touching and kept
+/// until it stops.
 /// </summary>
 internal sealed class StillPairs
 {
@@ -26,8 +27,10 @@ internal sealed class StillPairs
     private readonly List<Pair> _pairs = new(64);
     private readonly HashSet<long> _keys = new(256);
     private readonly ContactNotices _notices;
-    private readonly QueryReportFixtureDelegate _candidateCallback;
-    // The shape whose neighbours the tree is being asked for.
+    /// <summary>The in-play shapes of live still bodies, by their world boxes as of the last test.</summary>
+    private readonly DynamicTree<ShapeLink> _tree = new();
+    private readonly BroadPhaseQueryCallback _candidateCallback;
+    // The shape whose neighbours the tree is being asked for, and its world box.
     private ShapeLink? _probe;
     private AABB _probeBox;
 
@@ -35,6 +38,14 @@ internal sealed class StillPairs
     {
         _notices = notices;
         _candidateCallback = OnCandidate;
+        // The tree's nodes at their working size now: a level's walls, blocks, plane and string several times over.
+        var ids = new int[256];
+        for (int i = 0; i < ids.Length; i++)
+        {
+            var box = new AABB(new AVec(10f * i, 0), new AVec(10f * i + 1, 1));
+            ids[i] = _tree.AddProxy(ref box);
+        }
+        for (int i = ids.Length - 1; i >= 0; i--) _tree.RemoveProxy(ids[i]);
     }
 
     /// <summary>Live static and kinematic bodies (for tests).</summary>
@@ -52,6 +63,7 @@ internal sealed class StillPairs
         }
         else
         {
+            for (int i = 0; i < h.ShapeCount; i++) Forget(h.ShapeAt(i));
             int last = _still.Count - 1;
             var moved = _still[last];
             _still[h.StillIndex] = moved;
@@ -61,13 +73,25 @@ internal sealed class StillPairs
         }
     }
 
+    /// <summary>Takes a shape out of the tree (it leaves its body, or the body leaves the still ones).</summary>
+    public void Forget(ShapeLink s)
+    {
+        if (s.StillProxy < 0) return;
+        _tree.RemoveProxy(s.StillProxy);
+        s.StillProxy = -1;
+    }
+
     public void BeginStep() => _moved.Clear();
 
     /// <summary>A body that may have come to touch something this step: every kinematic one, a static one moved by the game.</summary>
-    public void Moved(BodyLink h) => _moved.Add(h);
+    public void Moved(BodyLink h)
+    {
+        _moved.Add(h);
+        h.StillMoved = true;
+    }
 
     /// <summary>After the engine's step: drops pairs that stopped touching, then finds the new ones.</summary>
-    public void Test(AWorld world)
+    public void Test()
     {
         for (int i = _pairs.Count - 1; i >= 0; i--)
         {
@@ -77,32 +101,61 @@ internal sealed class StillPairs
             _pairs[i] = _pairs[^1];
             _pairs.RemoveAt(_pairs.Count - 1);
         }
-        if (_moved.Count == 0 || _still.Count < 2) return;
-        for (int i = 0; i < _moved.Count; i++)
+        if (_moved.Count == 0) return;
+
+        // Every still shape's world box now, in the tree (the ones that did not move have theirs: every body that
+        // moves is synced in the step it moves, even when there is nothing to pair it with).
+        for (int i = 0; i < _still.Count; i++)
+        {
+            var h = _still[i];
+            h.Body.GetTransform(out AXf xf);
+            for (int j = 0; j < h.ShapeCount; j++)
+            {
+                var s = h.ShapeAt(j);
+                if (!s.InPlay || s.Fixture == null) { Forget(s); continue; }
+                if (s.StillProxy >= 0 && !h.StillMoved) continue;
+                s.Fixture.Shape.ComputeAABB(out AABB box, ref xf, 0);
+                s.StillBox = box;
+                if (s.StillProxy < 0)
+                {
+                    s.StillProxy = _tree.AddProxy(ref box);
+                    _tree.SetUserData(s.StillProxy, s);
+                }
+                else
+                {
+                    _tree.MoveProxy(s.StillProxy, ref box, default);
+                }
+            }
+        }
+
+        for (int i = 0; i < _moved.Count && _still.Count > 1; i++)
         {
             var q = _moved[i];
             if (q.StillIndex < 0) continue;
-            q.Body.GetTransform(out AXf xf);
             for (int j = 0; j < q.ShapeCount; j++)
             {
                 var s = q.ShapeAt(j);
-                if (!s.InPlay || s.Fixture == null) continue;
-                s.Fixture.Shape.ComputeAABB(out _probeBox, ref xf, 0);
+                if (s.StillProxy < 0) continue;
                 _probe = s;
-                world.QueryAABB(_candidateCallback, ref _probeBox);
+                _probeBox = s.StillBox;
+                _tree.Query(_candidateCallback, ref _probeBox);
             }
         }
         _probe = null;
+        ClearMoved();
     }
 
-    private bool OnCandidate(Fixture f)
+    private void ClearMoved()
     {
-        if (f.Tag is not ShapeLink other || !other.InPlay) return true;
-        var o = other.Body;
+        for (int i = 0; i < _moved.Count; i++) _moved[i].StillMoved = false;
+    }
+
+    private bool OnCandidate(int proxyId)
+    {
+        var other = _tree.GetUserData(proxyId);
         var s = _probe!;
-        if (o == null || o == s.Body || o.StillIndex < 0) return true;
-        o.Body.GetTransform(out AXf xf);
-        f.Shape.ComputeAABB(out AABB box, ref xf, 0);
+        if (other.Body == s.Body) return true;
+        var box = other.StillBox;
         if (AABB.TestOverlap(ref _probeBox, ref box)) TryPair(s, other);
         return true;
     }
