@@ -2,7 +2,8 @@ namespace Kestrelbane.Bench;
 
 /// <summary>
 /// The benchmarks: each section measures our code side by side with a bare baseline in the same run and prints
-/// ratios. <c>dotnet run -c Release --project bench [-- --quick] [--only NAME]</c>.
+/// ratios. <c>dotnet run -c Release --project bench [-- --quick] [--only NAME]</c>; README.md beside this file
+/// says what each ratio compares.
 /// </summary>
 public static class Program
 {
