@@ -69,7 +69,7 @@ internal static class EngineTuning
         if (!report.PairBufferSized && !s_loggedPairBuffer)
         {
             s_loggedPairBuffer = true;
-            Log.Line($"physics: the broad phase's pair buffer could not be sized ({report.PairBufferLength} pairs); a dense burst may allocate in play");
+            Log.Line("physics: the broad phase's pair buffer could not be sized (the physics library's fields have other names); a dense burst may allocate in play");
         }
         return report;
     }
