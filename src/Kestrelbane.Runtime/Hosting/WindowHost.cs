@@ -109,6 +109,7 @@ public sealed class WindowHost : GameHost
                 _renderer.BetweenFrames();
 
                 frames++;
+                if (frames == 1) Log.Line($"first picture: {StartupClock.SinceProcessStart():0.000} s after process start");
                 if ((Options.Frames > 0 && frames >= Options.Frames) || QuitRequested) break;
             }
             // Ending a run is like closing the window: the paused notice lets the game save.
