@@ -32,6 +32,8 @@ internal sealed unsafe class RaylibAtlas : IDisposable
 
     public Texture2D Texture => _texture;
     public uint TextureId => _texture.Id;
+    /// <summary>True once the page has been uploaded.</summary>
+    public bool HasTexture => _hasTexture;
     public int Side { get; private set; }
     public AtlasRegion White { get; private set; } = null!;
     public int SpriteCount => _members.Count;

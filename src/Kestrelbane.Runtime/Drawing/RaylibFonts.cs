@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Kestrelbane.Runtime;
 
 /// <summary>
-/// The TrueType faces text is drawn with (regular and bold), found with fontconfig, with raylib's
-/// built-in font as the fallback. Faces are rasterised at the largest size drawn so far, with mipmaps
+/// The TrueType faces text is drawn with (regular and bold): on Linux as fontconfig names them, on
+/// Windows and macOS from the system's fonts folders, with raylib's built-in font as the last fallback. Faces are rasterised at the largest size drawn so far, with mipmaps
 /// and trilinear filtering, so smaller text stays smooth and larger text is loaded again once.
 /// </summary>
 internal sealed class RaylibFonts : IDisposable
@@ -23,9 +23,37 @@ internal sealed class RaylibFonts : IDisposable
 
     public RaylibFonts()
     {
-        _regularFile = FindFontFile("sans-serif") ?? KnownFile(false);
-        _boldFile = FindFontFile("sans-serif:bold") ?? KnownFile(true) ?? _regularFile;
+        (_regularFile, _boldFile) = TakeLookup();
         Load(MinLoadSize);
+    }
+
+    private static Task<(string? Regular, string? Bold)>? _lookup;
+
+    /// <summary>
+    /// Starts finding the face files on a worker thread, so that asking fontconfig overlaps the scene
+    /// build and the window's opening; the next <see cref="RaylibFonts"/> takes the result.
+    /// </summary>
+    public static void StartLookup() => _lookup ??= Task.Run(FindFaces);
+
+    private static (string? Regular, string? Bold) TakeLookup()
+    {
+        var lookup = _lookup;
+        _lookup = null;
+        return lookup != null ? lookup.GetAwaiter().GetResult() : FindFaces();
+    }
+
+    /// <summary>The regular and bold sans faces of this system (none when it has no usable TrueType face).</summary>
+    internal static (string? Regular, string? Bold) FindFaces()
+    {
+        string? regular = null, bold = null;
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            regular = FindFontFile("sans-serif");
+            bold = FindFontFile("sans-serif:bold");
+        }
+        regular ??= KnownFile(false);
+        bold ??= KnownFile(true) ?? regular;
+        return (regular, bold);
     }
 
     public string Description => _regularLoaded ? $"{Path.GetFileName(_regularFile)}, {Path.GetFileName(_boldFile)} at {_loadedSize} px" : "built-in font";
@@ -87,12 +115,17 @@ internal sealed class RaylibFonts : IDisposable
 
     public void Dispose() => Unload();
 
+    /// <summary>Where fontconfig's matcher is installed; it is run from there only, never looked up by name.</summary>
+    internal static readonly string[] FontconfigMatchers = ["/usr/bin/fc-match", "/usr/local/bin/fc-match"];
+
     /// <summary>Asks fontconfig for the file of a pattern ("sans-serif:bold"); none when fontconfig is missing or finds nothing usable.</summary>
     internal static string? FindFontFile(string pattern)
     {
+        string? matcher = Array.Find(FontconfigMatchers, File.Exists);
+        if (matcher == null) return null;
         try
         {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(matcher) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("--format=%{file}");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
@@ -107,16 +140,35 @@ internal sealed class RaylibFonts : IDisposable
         }
     }
 
-    /// <summary>Where fontconfig is missing (Windows, macOS): the system's usual sans faces.</summary>
+    /// <summary>The system's usual sans faces, where fontconfig is not asked (Windows, macOS) or finds none.</summary>
     private static string? KnownFile(bool bold)
     {
-        string[] candidates = OperatingSystem.IsWindows()
-            ? [Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), bold ? "segoeuib.ttf" : "segoeui.ttf"), Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), bold ? "arialbd.ttf" : "arial.ttf")]
-            : OperatingSystem.IsMacOS()
-                ? [bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"]
-                : [bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
-        foreach (var f in candidates) if (IsUsableFontFile(f)) return f;
+        foreach (var f in KnownFiles(bold)) if (IsUsableFontFile(f)) return f;
         return null;
+    }
+
+    /// <summary>The candidates in order: Segoe UI, then Arial (and Tahoma) in the Windows fonts folder; Arial on macOS; DejaVu and Liberation elsewhere.</summary>
+    internal static IEnumerable<string> KnownFiles(bool bold)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            if (string.IsNullOrEmpty(fonts)) fonts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts");
+            foreach (var name in bold ? new[] { "segoeuib.ttf", "arialbd.ttf", "tahomabd.ttf" } : ["segoeui.ttf", "arial.ttf", "tahoma.ttf"])
+                yield return Path.Combine(fonts, name);
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            string name = bold ? "Arial Bold.ttf" : "Arial.ttf";
+            yield return Path.Combine("/System/Library/Fonts/Supplemental", name);
+            yield return Path.Combine("/Library/Fonts", name);
+            yield return Path.Combine("/System/Library/Fonts", name);
+        }
+        else
+        {
+            yield return bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+            yield return bold ? "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf" : "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf";
+        }
     }
 
     /// <summary>raylib reads TrueType and OpenType outlines; other formats fontconfig may name (Type 1, bitmaps) it cannot.</summary>

@@ -33,6 +33,8 @@ public sealed class WindowHost : GameHost
 
     public WindowHost(HostOptions options) : base(options)
     {
+        // Finding the faces overlaps the scene build and the window's opening.
+        RaylibFonts.StartLookup();
         StartRuntime(options.StartUtc ?? DateTime.UtcNow);
     }
 
