@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Kestrelbane.Runtime;
 using Kestrelbane.Runtime.Ads;
 using static Kestrelbane.Constants;
@@ -254,11 +255,23 @@ public sealed class AdControllerTests
     [Fact]
     public void Every_line_has_the_prefix_the_local_date_and_time_and_a_separator()
     {
-        using var w = new GameWorld();
-        w.Host.Step();
-        string line;
-        lock (w.LogLines) line = w.LogLines.First(l => l.EndsWith("Awake():AdController", StringComparison.Ordinal));
-        Assert.Equal("ads: " + GameTime.Now.ToString() + " : Awake():AdController", line);
+        // One fixed form of the time, whatever the system's culture (here one with day-first dates and dots).
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        try
+        {
+            using var w = new GameWorld();
+            w.Host.Step();
+            string line;
+            lock (w.LogLines) line = w.LogLines.First(l => l.EndsWith("Awake():AdController", StringComparison.Ordinal));
+            Assert.Matches(@"^ads: \d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2} : Awake\(\):AdController$", line);
+            var logged = DateTime.ParseExact(line[5..24], "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            Assert.InRange((GameTime.Now - logged).TotalSeconds, 0, 2);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [Fact]

@@ -247,7 +247,7 @@ public sealed class WindowHost : GameHost
         if (fullScreen) Raylib.ToggleBorderlessWindowed();
         if (screenshot)
         {
-            string file = Path.Combine(AppServices.DataDirectory, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            string file = Path.Combine(AppServices.DataDirectory, $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}.png");
             if (TakeScreenshot(file)) Log.Line($"screenshot: {file}");
         }
     }
