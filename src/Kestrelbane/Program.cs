@@ -46,7 +46,7 @@ public static class Program
         ScriptRunner? script = null;
         if (cl.ScriptPath != null)
         {
-            try { script = ScriptRunner.Load(cl.ScriptPath, options.ComponentAssemblies); }
+            try { script = ScriptRunner.Load(cl.ScriptPath, options.ComponentAssemblies, options.Identity); }
             catch (ScriptException e) { return Usage(stderr, e.Message, hint: false); }
             script.Output = stdout;
         }
@@ -85,7 +85,7 @@ public static class Program
             Log.ToStdout = false;
             Log.Line("error: the game stopped on an unexpected error: " + e);
             Log.ToStdout = toStdout;
-            stderr.WriteLine($"kestrelbane: the game stopped on an unexpected error: {e.Message} (details in {Path.Combine(AppServices.DataDirectory, "kestrelbane.log")})");
+            stderr.WriteLine($"kestrelbane: the game stopped on an unexpected error: {e.Message} (details in {Path.Combine(AppServices.DataDirectory, GameSetup.Identity.LogFileName)})");
             return ExitFailure;
         }
         finally
@@ -202,7 +202,7 @@ public static class Program
 
     private static string HelpText(IEnumerable<CommandLineOption> gameOptions)
     {
-        string dataDir = AppServices.DefaultDataDirectory();
+        string dataDir = AppServices.DefaultDataDirectory(GameSetup.Identity.DataFolderName);
         return $"""
             Kestrelbane: a portrait arcade dodge game. Drag anywhere; the plane moves 1.5 times as far.
             Survive 30 seconds, then wait until every missile has left the field.
@@ -210,7 +210,7 @@ public static class Program
             Usage: dotnet run --project src/Kestrelbane -- [options]
 
             Options:
-            {CommandLine.OptionsHelp(gameOptions).TrimEnd('\n')}
+            {CommandLine.OptionsHelp(gameOptions, GameSetup.Identity).TrimEnd('\n')}
 
             Controls:
               mouse drag   steer the plane (anywhere in the window)
@@ -221,7 +221,7 @@ public static class Program
               F12          screenshot into the data directory
               F3           memory and frame-rate overlay
 
-            Files: progress (nine small save files) and the log "kestrelbane.log" are written to
+            Files: progress (nine small save files) and the log "{GameSetup.Identity.LogFileName}" are written to
               {dataDir}
             or to --data-dir DIR.
 

@@ -503,7 +503,7 @@ public sealed class AdControllerTests
         var texts = AdTexts(w)[from..];
         Assert.Equal(8, texts.Count);
         Assert.Equal("---------------------------log start---------------------------", texts[0]);
-        Assert.Equal(GameTime.Now.ToString(), texts[1]);
+        Assert.Equal(GameTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), texts[1]);
         Assert.EndsWith("[min] after AdFreeTime started", texts[2]);
         Assert.Equal("you are NOT in ad free time!", texts[3]);
         Assert.Equal(12.3.ToString("F1") + "[s]: banner ad1 count time>>>max:0[s]", texts[4]);

@@ -146,7 +146,7 @@ public sealed class WindowHost : GameHost
         if (GameTime.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         int w = Math.Max(1, Options.ScreenWidth), h = Math.Max(1, Options.ScreenHeight);
-        Raylib.InitWindow(w, h, "Kestrelbane");
+        Raylib.InitWindow(w, h, Options.Identity.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("the window could not be opened on this display; run with --headless");
@@ -283,7 +283,7 @@ public sealed class WindowHost : GameHost
     /// screenshot of its own into the working directory; ours has gone to the data directory already,
     /// so the library's is caught in a scratch folder and removed.
     /// </summary>
-    private static void EndDrawing()
+    private void EndDrawing()
     {
         if (!Raylib.IsKeyPressed(KeyboardKey.F12))
         {
@@ -291,7 +291,7 @@ public sealed class WindowHost : GameHost
             return;
         }
         string cwd = Environment.CurrentDirectory;
-        string scratch = Path.Combine(Path.GetTempPath(), $"kestrelbane-{Environment.ProcessId}");
+        string scratch = Path.Combine(Path.GetTempPath(), $"{Options.Identity.ScratchFolderName}-{Environment.ProcessId}");
         try
         {
             Directory.CreateDirectory(scratch);

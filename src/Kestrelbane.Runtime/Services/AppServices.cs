@@ -7,6 +7,10 @@ namespace Kestrelbane.Runtime;
 public static class AppServices
 {
     private static string? _dataDirectory;
+    private static GameIdentity _identity = new();
+
+    /// <summary>The running game's names (set by every host start).</summary>
+    public static GameIdentity Identity => _identity;
 
     /// <summary>
     /// The per-user data directory ("--data-dir" overrides it). Never empty: when the system folder
@@ -14,17 +18,18 @@ public static class AppServices
     /// </summary>
     public static string DataDirectory
     {
-        get => _dataDirectory ??= DefaultDataDirectory();
+        get => _dataDirectory ??= DefaultDataDirectory(_identity.DataFolderName);
         internal set => _dataDirectory = value;
     }
 
-    public static string DefaultDataDirectory()
+    /// <summary>The per-user data directory of a game whose folder is <paramref name="folderName"/>.</summary>
+    public static string DefaultDataDirectory(string folderName)
     {
         string baseDir;
         try { baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException) { baseDir = ""; }
         if (string.IsNullOrEmpty(baseDir)) baseDir = System.IO.Path.GetTempPath();
-        return System.IO.Path.Combine(baseDir, "Kestrelbane");
+        return System.IO.Path.Combine(baseDir, folderName);
     }
 
     /// <summary>False: the game never runs inside an editor here.</summary>
@@ -77,8 +82,9 @@ public static class AppServices
     /// <summary>Collections of the youngest generation so far.</summary>
     public static int YoungCollectionCount => GC.CollectionCount(0);
 
-    internal static void Reset(string? dataDirectory)
+    internal static void Reset(string? dataDirectory, GameIdentity identity)
     {
+        _identity = identity;
         _dataDirectory = dataDirectory;
         IsEditor = false;
         IsPlaying = true;

@@ -1,6 +1,6 @@
 namespace Kestrelbane.Runtime;
 
-/// <summary>Plain log lines to standard output and to "kestrelbane.log" in the data directory.</summary>
+/// <summary>Plain log lines to standard output and to the game's log file in the data directory.</summary>
 public static class Log
 {
     private static readonly object Gate = new();
@@ -28,7 +28,7 @@ public static class Log
     /// <summary>The latest lines (at most 2000), oldest first.</summary>
     public static string[] RecentLines() { lock (Gate) return Recent.ToArray(); }
 
-    internal static void OpenFile(string directory)
+    internal static void OpenFile(string directory, string fileName)
     {
         lock (Gate)
         {
@@ -36,7 +36,7 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(directory);
-                _file = new StreamWriter(new FileStream(System.IO.Path.Combine(directory, "kestrelbane.log"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _file = new StreamWriter(new FileStream(System.IO.Path.Combine(directory, fileName), FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
