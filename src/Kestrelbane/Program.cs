@@ -15,7 +15,12 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // The Windows build is a windowed program: started from a terminal it writes to that terminal.
+        WindowsConsole.AttachToParent();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole launch, with its messages going to the given writers (tests pass their own).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -129,25 +134,12 @@ public static class Program
 
     private static int RunHeadless(HostOptions options, FrameDriver run)
     {
-        // The first Ctrl+C (or SIGTERM) ends the run after the current frame, so the game saves;
-        // a second one ends the process at once.
-        bool stop = false;
-        void OnSignal(PosixSignalContext ctx)
-        {
-            ctx.Cancel = !Volatile.Read(ref stop);
-            Volatile.Write(ref stop, true);
-        }
-        static PosixSignalRegistration? Register(PosixSignal signal, Action<PosixSignalContext> handler)
-        {
-            try { return PosixSignalRegistration.Create(signal, handler); }
-            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { return null; }
-        }
-
-        using var interrupt = Register(PosixSignal.SIGINT, OnSignal);
-        using var terminate = Register(PosixSignal.SIGTERM, OnSignal);
+        // The first Ctrl+C (SIGTERM, a closed terminal or console) ends the run after the current frame,
+        // so the game saves; a second one ends the process at once.
+        using var signals = new EndSignals();
         using var host = new HeadlessHost(options);
         long limit = options.Frames;
-        while (!Volatile.Read(ref stop) && !host.QuitRequested && (limit == 0 || host.FrameNumber < limit))
+        while (!signals.Requested && !host.QuitRequested && (limit == 0 || host.FrameNumber < limit))
         {
             if (!run.BeforeFrame(host)) break;
             host.Step(1);
@@ -155,6 +147,7 @@ public static class Program
         run.End(host);
         // Ending a run is like closing the window: the app-paused notice lets the game save.
         host.SetAppPaused(true);
+        signals.Saved();
         return ExitOk;
     }
 
@@ -200,6 +193,36 @@ public static class Program
         }),
     ];
 
+    /// <summary>
+    /// The program as it was started, for the usage line: the packaged build by the name it was called
+    /// with, the built assembly through the dotnet host, and a source build through dotnet run.
+    /// </summary>
+    internal static string LaunchName()
+    {
+        string? process = Environment.ProcessPath;
+        if (process != null && Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            return "dotnet " + Path.GetFileName(typeof(Program).Assembly.Location);
+        // A self-contained build carries the runtime beside the game; a source build uses the installed one.
+        string runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location) ?? "";
+        bool packaged = Path.TrimEndingDirectorySeparator(runtimeDir) == Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+        if (!packaged) return "dotnet run --project src/Kestrelbane --";
+        return StartedAs() ?? Path.GetFileName(process) ?? "Kestrelbane";
+    }
+
+    /// <summary>The first word of the command line as typed (Linux), e.g. "./Kestrelbane".</summary>
+    private static string? StartedAs()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var cmdline = File.ReadAllBytes("/proc/self/cmdline");
+            int end = Array.IndexOf(cmdline, (byte)0);
+            string first = System.Text.Encoding.UTF8.GetString(cmdline, 0, end < 0 ? cmdline.Length : end);
+            return first.Length > 0 && !first.Any(char.IsControl) ? first : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     private static string HelpText(IEnumerable<CommandLineOption> gameOptions)
     {
         string dataDir = AppServices.DefaultDataDirectory(GameSetup.Identity.DataFolderName);
@@ -207,7 +230,7 @@ public static class Program
             Kestrelbane: a portrait arcade dodge game. Drag anywhere; the plane moves 1.5 times as far.
             Survive 30 seconds, then wait until every missile has left the field.
 
-            Usage: dotnet run --project src/Kestrelbane -- [options]
+            Usage: {LaunchName()} [options]
 
             Options:
             {CommandLine.OptionsHelp(gameOptions, GameSetup.Identity).TrimEnd('\n')}

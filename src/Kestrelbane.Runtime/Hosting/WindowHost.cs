@@ -7,7 +7,7 @@ namespace Kestrelbane.Runtime;
 /// <summary>
 /// The frame loop in a native window: a portrait picture letter-boxed in a resizable window, the mouse's
 /// left button (or the first touch) as the pointer, focus loss and minimising as the app-paused notice,
-/// closing (or SIGTERM/SIGINT) as paused-then-quit so progress is saved. F11 toggles full screen, F12
+/// closing (or a signal, see EndSignals) as paused-then-quit so progress is saved. F11 toggles full screen, F12
 /// saves a screenshot into the data directory.
 /// </summary>
 public sealed class WindowHost : GameHost
@@ -25,7 +25,6 @@ public sealed class WindowHost : GameHost
     private PictureBox _box;
     private bool _open;
     private bool _everFocused;
-    private volatile bool _signalled;
     private int _appliedFps = -1;
     private int _appliedVSync = -1;
     private readonly PointerReader _pointer = new();
@@ -63,8 +62,7 @@ public sealed class WindowHost : GameHost
             Console.Error.WriteLine(reason);
             return 2;
         }
-        using var term = TryRegister(PosixSignal.SIGTERM);
-        using var interrupt = TryRegister(PosixSignal.SIGINT);
+        using var signals = new EndSignals();
         try
         {
             if (!Open()) return 2;
@@ -74,7 +72,7 @@ public sealed class WindowHost : GameHost
             while (true)
             {
                 // 1. the window: close request, focus, size, keys, pointer.
-                if (_signalled || Raylib.WindowShouldClose())
+                if (signals.Requested || Raylib.WindowShouldClose())
                 {
                     SetAppPaused(true);
                     break;
@@ -116,27 +114,13 @@ public sealed class WindowHost : GameHost
             }
             // Ending a run is like closing the window: the paused notice lets the game save.
             SetAppPaused(true);
+            signals.Saved();
             return 0;
         }
         finally
         {
             Close();
         }
-    }
-
-    private PosixSignalRegistration? TryRegister(PosixSignal signal)
-    {
-        try
-        {
-            return PosixSignalRegistration.Create(signal, ctx =>
-            {
-                // Finish the frame, send the paused notice (the game saves), then quit. A second signal
-                // (the loop may be stuck in a minimised window) ends the process at once.
-                ctx.Cancel = !_signalled;
-                _signalled = true;
-            });
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or IOException) { return null; }
     }
 
     private bool Open()

@@ -65,15 +65,35 @@ public static class AppServices
         }
     }
 
+    /// <summary>Where the desktop's URL opener is installed on Linux and other Unix systems; it is run from there only.</summary>
+    internal static readonly string[] UnixUrlOpeners = ["/usr/bin/xdg-open", "/usr/local/bin/xdg-open"];
+
+    /// <summary>
+    /// Hands a checked https address to the system's browser without looking any program up by name: on
+    /// Windows through the shell's own URL handling (ShellExecute on the address itself), on macOS with
+    /// /usr/bin/open, elsewhere with xdg-open from its absolute path.
+    /// </summary>
     private static bool LaunchWithSystem(string url)
     {
-        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (OperatingSystem.IsWindows()) { psi.FileName = "rundll32"; psi.ArgumentList.Add("url.dll,FileProtocolHandler"); }
-        else if (OperatingSystem.IsMacOS()) psi.FileName = "open";
-        else psi.FileName = "xdg-open";
-        psi.ArgumentList.Add(url);
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows())
+        {
+            // The shell opens an https address with the user's default browser; no program name is involved.
+            psi = new ProcessStartInfo(url) { UseShellExecute = true };
+        }
+        else
+        {
+            string? opener = OperatingSystem.IsMacOS() ? "/usr/bin/open" : Array.Find(UnixUrlOpeners, File.Exists);
+            if (opener == null || !File.Exists(opener))
+            {
+                Log.Line("open url: no URL opener (xdg-open) is installed");
+                return false;
+            }
+            psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(url);
+        }
         using var p = Process.Start(psi);
-        return p != null;
+        return p != null || OperatingSystem.IsWindows();
     }
 
     /// <summary>Bytes allocated on the managed heap now, without forcing a collection.</summary>
