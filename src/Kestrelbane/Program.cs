@@ -19,6 +19,11 @@ public static class Program
     {
         // The Windows build is a windowed program: started from a terminal it writes to that terminal.
         WindowsConsole.AttachToParent();
+        // An error on another thread (an ad notice, say) ends the process; the log and standard error say what it was first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception x) Log.Error("unexpected error on a worker thread", x);
+        };
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -29,7 +34,7 @@ public static class Program
         Global.DifficultyMode? mode = null;
         var gameOptions = GameOptions(i => playIndex = i, m => mode = m);
 
-        var cl = CommandLine.Parse(args, gameOptions);
+        var cl = CommandLine.Parse(args, gameOptions, new HostOptions { Identity = GameSetup.Identity });
         if (cl.Error == null && mode != null && playIndex == null) return Usage(stderr, "--mode: only used with --play INDEX");
         if (cl.Error != null) return Usage(stderr, cl.Error);
         if (cl.Help)
@@ -37,10 +42,16 @@ public static class Program
             stdout.Write(HelpText(gameOptions));
             return ExitOk;
         }
+        if (cl.CheckData)
+        {
+            GameSetup.Configure(cl.Options);
+            return DataCheck.Run(cl.CheckDataFolder ?? cl.Options.ResourceRoot ?? ResourceStore.DefaultRoot, cl.Options.ComponentAssemblies, stdout);
+        }
         if (cl.Headless && !cl.FramesGiven && cl.ScriptPath == null)
             return Usage(stderr, "--headless: give --frames N or --script FILE (there is no window to close)");
 
         var options = cl.Options;
+        if (CommandLine.SceneProblem(options) is { } sceneProblem) return Usage(stderr, sceneProblem, hint: false);
         options.BeforeScene = () =>
         {
             GameLaunch.PlayIndex = playIndex;
@@ -85,12 +96,10 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The details go to the log file only; the console gets one line.
-            bool toStdout = Log.ToStdout;
-            Log.ToStdout = false;
-            Log.Line("error: the game stopped on an unexpected error: " + e);
-            Log.ToStdout = toStdout;
-            stderr.WriteLine($"kestrelbane: the game stopped on an unexpected error: {e.Message} (details in {Path.Combine(AppServices.DataDirectory, GameSetup.Identity.LogFileName)})");
+            // The whole error (type, message, stack trace) goes to the log file and standard error,
+            // also when it happens at shutdown, after the host has closed the log.
+            Log.Error("the game stopped on an unexpected error", e, stderr);
+            stderr.WriteLine($"kestrelbane: the game stopped on an unexpected error: {e.Message} (details in {Log.FilePath ?? Path.Combine(AppServices.DataDirectory, GameSetup.Identity.LogFileName)})");
             return ExitFailure;
         }
         finally
