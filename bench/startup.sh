@@ -50,16 +50,23 @@ def first_picture(exe, data):
 
 def headless(exe, data):
     t0 = time.perf_counter()
-    r = subprocess.run([exe, "--headless", "--frames", "1", "--data-dir", data], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    p = subprocess.Popen([exe, "--headless", "--frames", "1", "--data-dir", data], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    _, status, usage = os.wait4(p.pid, 0)
     t = time.perf_counter() - t0
-    if r.returncode != 0:
-        sys.exit(f"{exe}: headless run failed (exit {r.returncode})")
+    p.returncode = os.waitstatus_to_exitcode(status)
+    if p.returncode != 0:
+        sys.exit(f"{exe}: headless run failed (exit {p.returncode})")
+    cpu["ph" if exe == plain else "kh"].append(usage.ru_utime + usage.ru_stime)
     return t
 
+cpu = {"ph": [], "kh": []}
+load = os.getloadavg()[0]
+print(f"load average {load:.1f} on {os.cpu_count()} cores" + ("  (a busy machine: the figures are slower and noisier than on a quiet one)" if load > os.cpu_count() / 2 else ""))
 res = {k: [] for k in ("pw", "kw", "ph", "kh")}
 data = os.path.join(work, "data")
 # One untimed run of each warms the file cache.
 headless(plain, data); headless(packed, data)
+cpu = {"ph": [], "kh": []}
 for i in range(runs):
     res["pw"].append(first_picture(plain, data)); res["kw"].append(first_picture(packed, data))
     res["ph"].append(headless(plain, data)); res["kh"].append(headless(packed, data))
@@ -67,6 +74,8 @@ m = {k: statistics.median(v) for k, v in res.items()}
 print(f"runs: {runs} of each, medians (min..max)")
 for label, a, b in (("first picture", "pw", "kw"), ("headless --frames 1", "ph", "kh")):
     print(f"{label:22} plain {m[a]:.3f} s ({min(res[a]):.3f}..{max(res[a]):.3f})   packaged {m[b]:.3f} s ({min(res[b]):.3f}..{max(res[b]):.3f})   packaged/plain {m[b]/m[a]:.2f}")
+cp, ck = statistics.median(cpu["ph"]), statistics.median(cpu["kh"])
+print(f"{'headless, processor time':22} plain {cp:.3f} s   packaged {ck:.3f} s   packaged/plain {ck/cp:.2f}  (user+system of the process, less moved by other load)")
 print(f"first picture, packaged: {m['kw']:.3f} s (goal: at most 0.350 s) {'ok' if m['kw'] <= 0.35 else 'MISSED'}")
 print(f"headless --frames 1, packaged/plain: {m['kh']/m['ph']:.2f} (goal: at most 0.50) {'ok' if m['kh']/m['ph'] <= 0.5 else 'MISSED'}")
 PY
