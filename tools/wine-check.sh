@@ -5,7 +5,8 @@
 #   3. the same headless run (seeded, a level played for 40 s of game time) under Wine and on Linux writes
 #      byte-identical save files, and the same log once the times and the device id are set aside;
 #   4. with --window (needs xvfb): the windowed build under Wine draws the main menu (a screenshot into
-#      dist/wine-window.png) and saves when the window is closed by `taskkill` (as "End task" does).
+#      dist/wine-window.png), saves when the window is closed by `taskkill` (as "End task" does) and when
+#      the session ends (log-off, shut-down: `wineboot --end-session`).
 # Usage: tools/wine-check.sh [--window]      Exit code 0 when every check holds.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
@@ -81,7 +82,7 @@ if [ "$WINDOW" = 1 ]; then
     done
     mkdir -p "$WORK/wwin" dist
     printf 'wait 90\nscreenshot %s\n' "Z:${WORK//\//\\}\\shot.png" >"$WORK/shot.txt"
-    xvfb-run -a -s "-screen 0 1280x1024x24" sh -c '
+    timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" sh -c '
         wine "$1" --frames 0 --data-dir "$2" --script "$3" >"$4" 2>&1 &
         sleep 25
         WINEDEBUG=-all wine taskkill /im Kestrelbane.exe >/dev/null 2>&1
@@ -90,6 +91,18 @@ if [ "$WINDOW" = 1 ]; then
     grep -q 'first picture' "$WORK/wwin/kestrelbane.log" 2>/dev/null || bad "the windowed build logged no first picture"
     grep -q ': pause' "$WORK/wwin/kestrelbane.log" 2>/dev/null && echo "   closed by taskkill: saved" || bad "closing the window (taskkill) did not save"
     grep -E '^window:' "$WORK/wwin/kestrelbane.log" | head -n1 || true
+    # Logging off or shutting down: Windows tells the window the session ends, then ends the program.
+    mkdir -p "$WORK/wend"
+    timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" sh -c '
+        wine "$1" --frames 0 --data-dir "$2" >"$3" 2>&1 &
+        sleep 20
+        WINEDEBUG=-all wine wineboot --end-session >/dev/null 2>&1
+        wait' sh "$WIN" "Z:${WORK//\//\\}\\wend" "$WORK/end.out" || true
+    if grep -q '^session end' "$WORK/wend/kestrelbane.log" 2>/dev/null && grep -q ': pause' "$WORK/wend/kestrelbane.log"; then
+        echo "   session end (log-off, shut-down): saved"
+    else
+        bad "ending the session (wineboot --end-session) did not save"
+    fi
     grep -q '^window: .*font arial.ttf' "$WORK/wwin/kestrelbane.log" 2>/dev/null || bad "the windowed build did not draw with the TrueType face from the Fonts folder"
     [ "$fail" = 0 ] || tail -n 20 "$WORK/window.out" >&2
 fi

@@ -29,6 +29,7 @@ public sealed class WindowHost : GameHost
     private int _appliedVSync = -1;
     private readonly PointerReader _pointer = new();
     private PanelButton? _hovered;
+    private WindowsSessionEnd? _sessionEnd;
 
     public WindowHost(HostOptions options) : base(options)
     {
@@ -137,6 +138,8 @@ public sealed class WindowHost : GameHost
             return false;
         }
         _open = true;
+        // Windows ends a windowed program at log-off or shut-down once the window has heard of it: save then.
+        unsafe { _sessionEnd = WindowsSessionEnd.Watch((nint)Raylib.GetWindowHandle(), () => { SetAppPaused(true); RequestQuit(); }); }
         Raylib.SetExitKey(KeyboardKey.Null);
         // High-DPI: the window is sized by the display's scale here rather than by the library's flag,
         // whose size reports go wrong after a resize.
@@ -159,6 +162,8 @@ public sealed class WindowHost : GameHost
     {
         if (!_open) return;
         _open = false;
+        _sessionEnd?.Dispose();
+        _sessionEnd = null;
         if (_hovered != null) { _hovered.IsHovered = false; _hovered = null; }
         if (_audio != null)
         {
