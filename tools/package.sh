@@ -26,6 +26,22 @@ DIST=$ROOT/dist
 ICONS=$DIST/icons
 mkdir -p "$DIST"
 say() { printf '== %s\n' "$*"; }
+fail() { echo "package: $*" >&2; exit 1; }
+
+# The first eight bytes of a file as hex: the magic number and, for Mach-O, the processor type.
+head8() { od -An -tx1 -N8 "$1" | tr -d ' \n'; }
+# A macOS bundle holds its executable (a Mach-O of the RID's processor), the window library and the icon.
+check_bundle() { # APP RID
+    local app=$1 cpu
+    case "$2" in osx-x64) cpu=07000001 ;; osx-arm64) cpu=0c000001 ;; esac
+    local exe
+    exe=$(sed -n 's:.*<key>CFBundleExecutable</key><string>\(.*\)</string>.*:\1:p' "$app/Contents/Info.plist")
+    [ -n "$exe" ] && [ -x "$app/Contents/MacOS/$exe" ] || fail "$app: no executable named by Info.plist"
+    [ "$(head8 "$app/Contents/MacOS/$exe")" = "cffaedfe$cpu" ] || fail "$app: $exe is not a Mach-O executable for $2"
+    [ "$(head8 "$app/Contents/MacOS/libraylib.dylib")" = "cffaedfe$cpu" ] || fail "$app: no libraylib.dylib for $2"
+    [ -s "$app/Contents/Resources/kestrelbane.icns" ] || fail "$app: no icon"
+    [ -s "$app/Contents/MacOS/Kestrelbane.dll" ] && [ -d "$app/Contents/MacOS/Resources/Scenes" ] || fail "$app: the game or its resources are missing"
+}
 
 say "icons (tools/IconGen --app-icon)"
 rm -rf "$ICONS"
@@ -87,10 +103,16 @@ sed "s|^Exec=.*|Exec=\"$here/Kestrelbane\"|" "$here/kestrelbane.desktop" > "$dat
 echo "added $data/applications/kestrelbane.desktop"
 INSTALL
         chmod +x "$STAGE/install-desktop-entry.sh" "$STAGE/Kestrelbane"
+        [ "$(head8 "$STAGE/Kestrelbane" | cut -c1-8)" = 7f454c46 ] && [ -s "$STAGE/libraylib.so" ] || fail "$rid: no ELF executable or libraylib.so"
+        # This machine runs linux-x64: the build must start and show its help without an installed .NET.
+        if [ "$(uname -sm)" = "Linux x86_64" ]; then
+            env -u DOTNET_ROOT "$STAGE/Kestrelbane" --help | grep -q '^Usage: ' || fail "$rid: the build does not start"
+        fi
         tar -C "$DIST/stage" -czf "$DIST/$NAME.tar.gz" "$NAME"
         ;;
     win-*)
         cp -a "$PUB/." "$STAGE/"
+        [ "$(head8 "$STAGE/Kestrelbane.exe" | cut -c1-4)" = 4d5a ] && [ -s "$STAGE/raylib.dll" ] || fail "$rid: no Kestrelbane.exe or raylib.dll"
         docs "$STAGE"
         rm -f "$DIST/$NAME.zip"
         make_zip "$DIST/stage" "$NAME" "$DIST/$NAME.zip"
@@ -121,6 +143,7 @@ INSTALL
 PLIST
         printf 'APPL????' > "$APP/Contents/PkgInfo"
         chmod +x "$APP/Contents/MacOS/Kestrelbane"
+        check_bundle "$APP" "$rid"
         docs "$STAGE"
         tar -C "$DIST/stage" -czf "$DIST/$NAME.tar.gz" "$NAME"
         ;;
