@@ -4,7 +4,9 @@
 #   first picture: process start until the window shows its first main-menu picture (the game's
 #                  "first picture" log line, read as it arrives), under one virtual X screen;
 #   headless:      process start until a headless `--frames 1` run has exited.
-# Each is the median of RUNS launches (default 9), the two builds taking turns.
+# Each is the median of RUNS launches (default 9), the two builds taking turns. The runs' data folder is
+# in memory (/dev/shm where there is one): saving flushes its files to the disk, which costs both builds
+# the same and varies with what else the disk is doing.
 # Usage: bench/startup.sh [RUNS]       (needs xvfb, python3; builds both first)
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
@@ -17,7 +19,9 @@ dotnet publish src/Kestrelbane -c Release -r "$RID" -v q -nologo >/dev/null
 PLAIN=src/Kestrelbane/bin/Release/net10.0/Kestrelbane
 PACKED=src/Kestrelbane/bin/Release/net10.0/$RID/publish/Kestrelbane
 
-WORK=$(mktemp -d "${TMPDIR:-/tmp}/kestrelbane-startup.XXXXXX")
+MEM=${TMPDIR:-/tmp}
+[ -d /dev/shm ] && [ -w /dev/shm ] && MEM=/dev/shm
+WORK=$(mktemp -d "$MEM/kestrelbane-startup.XXXXXX")
 XPID=""
 cleanup() { [ -n "$XPID" ] && kill "$XPID" 2>/dev/null; rm -rf "$WORK"; }
 trap cleanup EXIT
