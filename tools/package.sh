@@ -106,7 +106,14 @@ INSTALL
         [ "$(head8 "$STAGE/Kestrelbane" | cut -c1-8)" = 7f454c46 ] && [ -s "$STAGE/libraylib.so" ] || fail "$rid: no ELF executable or libraylib.so"
         # This machine runs linux-x64: the build must start and show its help without an installed .NET.
         if [ "$(uname -sm)" = "Linux x86_64" ]; then
-            env -u DOTNET_ROOT "$STAGE/Kestrelbane" --help | grep -q '^Usage: ' || fail "$rid: the build does not start"
+            # As root, the installed .NET is hidden for this run (an empty folder mounted over it).
+            hide=(env -u DOTNET_ROOT)
+            dotnet_dir=$(dirname "$(readlink -f "$(command -v dotnet)")")
+            if [ "$(id -u)" = 0 ] && command -v unshare >/dev/null && unshare -m true 2>/dev/null; then
+                hide=(unshare -m sh -c 'mount -t tmpfs none "$0" && exec env -u DOTNET_ROOT "$@"' "$dotnet_dir")
+            fi
+            usage=$("${hide[@]}" "$STAGE/Kestrelbane" --help | grep '^Usage: ' || true)
+            [ "$usage" = "Usage: $STAGE/Kestrelbane [options]" ] || fail "$rid: the build does not start, or its usage line does not name it as started ($usage)"
         fi
         tar -C "$DIST/stage" -czf "$DIST/$NAME.tar.gz" "$NAME"
         ;;
