@@ -5,10 +5,12 @@ namespace Kestrelbane.Runtime;
 
 /// <summary>
 /// The TrueType faces text is drawn with (regular and bold): on Linux as fontconfig names them, on
-/// Windows and macOS from the system's fonts folders, with raylib's built-in font as the last fallback. Faces are rasterised at the largest size drawn so far, with mipmaps
-/// and trilinear filtering, so smaller text stays smooth and larger text is loaded again once.
+/// Windows and macOS from the system's fonts folders, with raylib's built-in font as the last fallback.
+/// Faces are rasterised at the largest size drawn so far, with mipmaps and trilinear filtering, so smaller
+/// text stays smooth and larger text is loaded again once. The first faces are found and rasterised on a
+/// worker thread while the window opens; only their textures are made on the window's thread.
 /// </summary>
-internal sealed class RaylibFonts : IDisposable
+internal sealed unsafe class RaylibFonts : IDisposable
 {
     private const int MinLoadSize = 64;
     private const int MaxLoadSize = 256;
@@ -21,25 +23,100 @@ internal sealed class RaylibFonts : IDisposable
     private int _loadedSize;
     private float _largestAsked;
 
-    public RaylibFonts()
+    public RaylibFonts(bool mipmapsLater = false)
     {
-        (_regularFile, _boldFile) = TakeLookup();
-        Load(MinLoadSize);
+        var early = TakeLookup();
+        (_regularFile, _boldFile) = (early.Regular, early.Bold);
+        _loadedSize = MinLoadSize;
+        // For a window's first picture the faces get their mipmaps after it (see Refresh): making them is
+        // slow on a software renderer the first time.
+        _regularLoaded = TryLoad(_regularFile, MinLoadSize, early.RegularFace, !mipmapsLater, out _regular);
+        _boldLoaded = _regularLoaded && TryLoad(_boldFile, MinLoadSize, ReferenceEquals(early.BoldFace, early.RegularFace) ? null : early.BoldFace, !mipmapsLater, out _bold);
+        if (!_boldLoaded) early.BoldFace?.Free();
+        _mipmapsPending = mipmapsLater && _regularLoaded;
     }
 
-    private static Task<(string? Regular, string? Bold)>? _lookup;
+    private bool _mipmapsPending;
+
+    /// <summary>A face rasterised off the window's thread: its glyphs and their atlas picture, not yet a texture.</summary>
+    private sealed class Prepared
+    {
+        public required string File;
+        public required int Size;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        private bool _taken;
+
+        /// <summary>Makes the font (its texture on this thread); the glyphs and rectangles pass to it.</summary>
+        public Font Take()
+        {
+            _taken = true;
+            var texture = Raylib.LoadTextureFromImage(Atlas);
+            Raylib.UnloadImage(Atlas);
+            return new Font { BaseSize = Size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = Recs, Glyphs = Glyphs };
+        }
+
+        public void Free()
+        {
+            if (_taken) return;
+            _taken = true;
+            Raylib.UnloadImage(Atlas);
+            Raylib.UnloadFontData(Glyphs, Codepoints.Length);
+            Raylib.MemFree(Recs);
+        }
+    }
+
+    private sealed record Early(string? Regular, string? Bold, Prepared? RegularFace, Prepared? BoldFace);
+
+    // raylib's own padding around each glyph in a TrueType atlas.
+    private const int GlyphPadding = 4;
+
+    private static Task<Early>? _lookup;
 
     /// <summary>
-    /// Starts finding the face files on a worker thread, so that asking fontconfig overlaps the scene
-    /// build and the window's opening; the next <see cref="RaylibFonts"/> takes the result.
+    /// Starts finding the face files and rasterising them on a worker thread, so that asking fontconfig and
+    /// drawing the glyphs overlap the scene build and the window's opening; the next <see cref="RaylibFonts"/>
+    /// takes the result.
     /// </summary>
-    public static void StartLookup() => _lookup ??= Task.Run(FindFaces);
+    public static void StartLookup() => _lookup ??= Task.Run(() =>
+    {
+        var (regular, bold) = FindFaces();
+        var r = Rasterise(regular, MinLoadSize);
+        return new Early(regular, bold, r, bold == regular ? r : Rasterise(bold, MinLoadSize));
+    });
 
-    private static (string? Regular, string? Bold) TakeLookup()
+    private static Early TakeLookup()
     {
         var lookup = _lookup;
         _lookup = null;
-        return lookup != null ? lookup.GetAwaiter().GetResult() : FindFaces();
+        if (lookup != null) return lookup.GetAwaiter().GetResult();
+        var (regular, bold) = FindFaces();
+        return new Early(regular, bold, null, null);
+    }
+
+    /// <summary>The glyphs of a face and their atlas picture, as raylib's own loader makes them (no texture: any thread).</summary>
+    private static Prepared? Rasterise(string? file, int size)
+    {
+        if (file == null || !IsUsableFontFile(file)) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        fixed (byte* bytes = data)
+        fixed (int* cps = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            if (atlas.Data == null)
+            {
+                Raylib.UnloadFontData(glyphs, Codepoints.Length);
+                if (recs != null) Raylib.MemFree(recs);
+                return null;
+            }
+            return new Prepared { File = file, Size = size, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        }
     }
 
     /// <summary>The regular and bold sans faces of this system (none when it has no usable TrueType face).</summary>
@@ -75,6 +152,12 @@ internal sealed class RaylibFonts : IDisposable
     /// <summary>Between frames: loads the faces again when larger text was drawn than they were made for.</summary>
     public void Refresh()
     {
+        if (_mipmapsPending)
+        {
+            _mipmapsPending = false;
+            if (_regularLoaded) _regular.Texture = WithMipmaps(_regular.Texture);
+            if (_boldLoaded) _bold.Texture = WithMipmaps(_bold.Texture);
+        }
         if (!_regularLoaded || _loadedSize >= MaxLoadSize || _largestAsked <= _loadedSize * 1.1f) return;
         int size = Math.Min(MaxLoadSize, ((int)MathF.Ceiling(_largestAsked) + 31) / 32 * 32);
         Unload();
@@ -84,25 +167,35 @@ internal sealed class RaylibFonts : IDisposable
     private void Load(int size)
     {
         _loadedSize = size;
-        _regularLoaded = TryLoad(_regularFile, size, out _regular);
-        _boldLoaded = _regularLoaded && TryLoad(_boldFile, size, out _bold);
+        _regularLoaded = TryLoad(_regularFile, size, null, true, out _regular);
+        _boldLoaded = _regularLoaded && TryLoad(_boldFile, size, null, true, out _bold);
     }
 
-    private static bool TryLoad(string? file, int size, out Font font)
+    private static bool TryLoad(string? file, int size, Prepared? prepared, bool mipmaps, out Font font)
     {
         font = default;
-        if (file == null) return false;
-        font = Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
+        if (file == null) { prepared?.Free(); return false; }
+        if (prepared != null && prepared.File == file && prepared.Size == size) font = prepared.Take();
+        else
+        {
+            prepared?.Free();
+            font = Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
+        }
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {
             Log.Line($"font {file} could not be loaded; using the built-in font");
             return false;
         }
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        if (mipmaps) font.Texture = WithMipmaps(font.Texture);
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return true;
+    }
+
+    private static Texture2D WithMipmaps(Texture2D texture)
+    {
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
     }
 
     private void Unload()

@@ -46,10 +46,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Painter _painter;
     private Scene? _labelsScene;
 
-    public RaylibRenderer()
+    /// <param name="mipmapsAfterFirstPicture">The window's first picture is drawn without mipmaps; the first
+    /// <see cref="BetweenFrames"/> makes them (making them is slow on a software renderer the first time).</param>
+    public RaylibRenderer(bool mipmapsAfterFirstPicture = false)
     {
-        Atlas = new RaylibAtlas();
-        Fonts = new RaylibFonts();
+        Atlas = new RaylibAtlas { DeferMipmaps = mipmapsAfterFirstPicture };
+        Fonts = new RaylibFonts(mipmapsAfterFirstPicture);
         _painter = new Painter(this);
     }
 
@@ -60,8 +62,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The window's scale for immediate-mode points (1 on an ordinary display).</summary>
     public float PointScale { get; set; } = 1;
 
-    /// <summary>Between frames: reloads fonts if larger text was drawn.</summary>
-    public void BetweenFrames() => Fonts.Refresh();
+    /// <summary>Between frames: the mipmaps the first picture went without, and fonts again if larger text was drawn.</summary>
+    public void BetweenFrames()
+    {
+        Atlas.FinishMipmaps();
+        Fonts.Refresh();
+    }
 
     /// <summary>Draws the whole picture into the current frame buffer (the caller brackets it with Begin/EndDrawing).</summary>
     public void DrawPicture(FrameLoop loop, in PictureBox box)

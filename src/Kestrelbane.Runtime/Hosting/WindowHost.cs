@@ -170,7 +170,7 @@ public sealed class WindowHost : GameHost
                 Log.Line($"window: --screen {w}x{h} does not fit the display ({mw}x{mh}); the window is {iw}x{ih}, the same shape");
         }
         Raylib.SetWindowMinSize(Math.Max(90, w / 6), Math.Max(160, h / 6));
-        _renderer = new RaylibRenderer { PointScale = dpi.Y > 0 ? dpi.Y : 1 };
+        _renderer = new RaylibRenderer(mipmapsAfterFirstPicture: true) { PointScale = dpi.Y > 0 ? dpi.Y : 1 };
         _appliedFps = _appliedVSync = -1;
         ApplyPacing();
         ReadSize(force: true);
