@@ -15,12 +15,18 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 WINEDEBUG=-all
 WINDOW=0
 [ "${1:-}" = "--window" ] && WINDOW=1
 
-if ! command -v wine >/dev/null || [ ! -x /usr/lib/wine/wine64 ]; then
-    echo "== installing wine64"
+need=(wine wine64)
+[ "$WINDOW" = 1 ] && need+=(xvfb xauth fonts-dejavu-core)
+missing=()
+for p in "${need[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+done
+if ((${#missing[@]})); then
+    echo "== installing: ${missing[*]}"
     SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO=sudo
     export DEBIAN_FRONTEND=noninteractive
     $SUDO apt-get update -qq
-    $SUDO apt-get install -y -qq --no-install-recommends wine wine64 >/dev/null
+    $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
 fi
 
 WORK=$(mktemp -d "${TMPDIR:-/tmp}/kestrelbane-wine.XXXXXX")
