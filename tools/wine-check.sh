@@ -88,9 +88,7 @@ if [ "$WINDOW" = 1 ]; then
     done
     mkdir -p "$WORK/wwin" dist
     printf 'wait 90\nscreenshot %s\n' "Z:${WORK//\//\\}\\shot.png" >"$WORK/shot.txt"
-    # Without Wine's sound drivers here: with a (null) sound device open, Wine's taskkill did not get the
-    # game's window to close on this machine; the session-end run below keeps the sound on.
-    WINEDLLOVERRIDES="winealsa.drv,winepulse.drv=d" timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" sh -c '
+    timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" sh -c '
         wine "$1" --frames 0 --data-dir "$2" --script "$3" >"$4" 2>&1 &
         sleep 25
         WINEDEBUG=-all wine taskkill /im Kestrelbane.exe >/dev/null 2>&1

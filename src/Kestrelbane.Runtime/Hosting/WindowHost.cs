@@ -69,7 +69,7 @@ public sealed class WindowHost : GameHost
             while (true)
             {
                 // 1. the window: close request, focus, size, keys, pointer.
-                if (signals.Requested || Raylib.WindowShouldClose() || X11Display.WindowLost)
+                if (signals.Requested || _closeAsked || Raylib.WindowShouldClose() || X11Display.WindowLost)
                 {
                     if (X11Display.WindowLost) end = "window: destroyed from outside; progress saved";
                     else if (signals.Requested) end = "window: closed by a signal";
@@ -101,7 +101,7 @@ public sealed class WindowHost : GameHost
                 RunFrame(frame);
                 _input!.EndFrame();
                 // Input that came while the frame ran.
-                Raylib.PollInputEvents();
+                Poll();
                 _input.Sample();
 
                 // 7. drawing (nothing while minimised: there is nothing to see).
@@ -148,6 +148,7 @@ public sealed class WindowHost : GameHost
             return false;
         }
         _open = true;
+        _closeAsked = false;
         // Windows ends a windowed program at log-off or shut-down once the window has heard of it: save then.
         unsafe { _sessionEnd = WindowsSessionEnd.Watch((nint)Raylib.GetWindowHandle(), () => { SetAppPaused(true); RequestQuit(); }); }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -324,7 +325,7 @@ public sealed class WindowHost : GameHost
             double left = next - clock.Elapsed.TotalSeconds;
             if (left <= 0) break;
             if (left > 0.0013) Thread.Sleep(1); else Thread.Yield();
-            Raylib.PollInputEvents();
+            Poll();
             _input!.Sample();
         }
     }
@@ -343,11 +344,23 @@ public sealed class WindowHost : GameHost
     /// directory whenever F12 went down in that poll (ours goes to the data directory). The library's
     /// frame pacing is off anyway: the host paces itself.
     /// </summary>
+    private bool _closeAsked;
+
+    /// <summary>
+    /// Polls the window. The library keeps a close request (the close button, Alt+F4, "End task") only
+    /// until its next poll, and the host polls several times a frame, so the request is kept here.
+    /// </summary>
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        if (Raylib.WindowShouldClose()) _closeAsked = true;
+    }
+
     private void EndDrawing()
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
-        Raylib.PollInputEvents();
+        Poll();
     }
 
     // ----- pictures -----
