@@ -209,7 +209,7 @@ internal static partial class Designs
             Angle = 270,
             Turn = 30,
         };
-        L.Add(Parts.Carrier("Turntable", 0, 0.2f, 0, Parts.Shooter(a), Parts.Shooter(a with { Name = "ArmB", X = 0.8f, Angle = 90, Color = BlockColor.RED })));
+        L.Add(Parts.Carrier("Turntable", 0, 0.2f, 0, Parts.Shooter(L.Rough(a)), Parts.Shooter(L.Rough(a) with { Name = "ArmB", X = 0.8f, Angle = 90, Color = BlockColor.RED })));
         return "Ball rain and a turntable: broken rows of balls fall past a turning beam whose shooters wheel round.";
     }
 
@@ -380,7 +380,7 @@ internal static partial class Designs
             Angle = 0,
             Turn = 17,
         };
-        L.Add(Parts.Carrier("Wheel", 0, 0.8f, 0, Parts.Shooter(a), Parts.Shooter(a with { Name = "WheelB", X = 0.9f, Color = BlockColor.RED, Turn = -17 })));
+        L.Add(Parts.Carrier("Wheel", 0, 0.8f, 0, Parts.Shooter(L.Rough(a)), Parts.Shooter(L.Rough(a) with { Name = "WheelB", X = 0.9f, Color = BlockColor.RED, Turn = -17 })));
         for (int i = 0; i < 2; i++)
             L.Add(new Shooter(i == 0 ? "BurstLeft" : "BurstRight", i == 0 ? -1.7f : 1.7f, i == 0 ? -1.6f : 2.2f)
             {

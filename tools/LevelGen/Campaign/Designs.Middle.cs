@@ -70,15 +70,15 @@ internal static partial class Designs
             Angle = 270,
             Turn = 23,
         };
-        L.Add(Parts.Carrier("Turntable", 0, 0.9f, 0, Parts.Shooter(a), Parts.Shooter(a with { Name = "EndRight", X = r, Color = BlockColor.YELLOW, Angle = 90 })));
+        L.Add(Parts.Carrier("Turntable", 0, 0.9f, 0, Parts.Shooter(L.Rough(a)), Parts.Shooter(L.Rough(a) with { Name = "EndRight", X = r, Color = BlockColor.YELLOW, Angle = 90 })));
         return "Turntable: a turning beam carries a shooter at each end; their streams wheel round the field.";
     }
 
     public static string RockfallCrossfire(Level L)
     {
         L.Add(Parts.Wall("Floor", 0, -6.4f, 7, 0.4f, bottom: true));
-        float spacing = L.P(3.6f, 3.1f, 2.7f);
-        float gapHalf = L.G(1.1f);
+        float spacing = L.P(4.0f, 3.7f, 3.4f);
+        float gapHalf = L.G(1.4f);
         for (int r = 0; r < 18; r++)
         {
             float y = 6.5f + r * spacing;
@@ -222,6 +222,7 @@ internal static partial class Designs
                 Turn = L.P(2.2f, 2.6f, 3.0f),
                 Swing = 78,
             });
+        L.MarkerX = 1.5f;
         return "Pendulum: long missiles swing in a wide arc from above, and a second arc from below swings against it.";
     }
 

@@ -52,7 +52,7 @@ internal static partial class Designs
                 Color = i == 0 ? BlockColor.ORANGE : BlockColor.YELLOW,
                 Size = L.Z(0.7f),
                 Speed = L.S(2.3f),
-                Interval = L.I(0.8f) + 0.05f * i,
+                Interval = L.I(1.0f) + 0.05f * i,
                 Count = L.N(3),
                 Spread = L.G(44),
                 ExcludeLast = false,
@@ -79,7 +79,7 @@ internal static partial class Designs
                 Speed = L.S(2.4f),
                 Interval = L.I(1.05f) + 0.07f * i,
                 Angle = side[i].th,
-                Turn = i % 2 == 0 ? 4 : -4,
+                Turn = i % 2 == 0 ? 9 : -9,
                 Swing = 62,
             });
         return "Crossfire: shooters on both sides fire across the field, their streams swinging up and down.";
@@ -156,8 +156,8 @@ internal static partial class Designs
     {
         L.Add(Parts.Wall("Floor", 0, -6.4f, 7, 0.4f, bottom: true));
         BlockColor[] colours = [BlockColor.BLUE, BlockColor.GREEN, BlockColor.ORANGE, BlockColor.PINK, BlockColor.PURPLE, BlockColor.RED, BlockColor.YELLOW];
-        float spacing = L.P(3.0f, 2.6f, 2.3f);
-        float gapHalf = L.G(1.05f);
+        float spacing = L.P(4.0f, 3.7f, 3.4f);
+        float gapHalf = L.G(1.4f);
         for (int r = 0; r < 22; r++)
         {
             float y = 6.5f + r * spacing;
@@ -210,7 +210,8 @@ internal static partial class Designs
                 Angle = 270,
                 OnTime = 1.2f,
                 OffTime = L.P(2.6f, 2.1f, 1.7f) + 0.37f * i,
-                CycleTurn = 0,
+                CycleTurn = 6,
+                CycleSwing = 14,
             });
         }
         L.Add(new Shooter("Up", 0, 2.3f)
@@ -223,6 +224,7 @@ internal static partial class Designs
             Turn = 9,
             Swing = 70,
         });
+        if (n % 2 == 1) L.MarkerX = spacing / 2;
         return "Curtain: columns of rain switch on and off out of step; step into a column that has just gone quiet.";
     }
 
@@ -282,6 +284,7 @@ internal static partial class Designs
             Turn = 9,
             Swing = 75,
         });
+        L.MarkerX = 1.6f;
         return "Swinging sprinkler: a fan swings wide from one side to the other, and a low shooter sweeps the top.";
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kestrelbane.LevelGen.Templates;
+using Kestrelbane.Runtime;
 
 namespace Kestrelbane.LevelGen.Campaign;
 
@@ -30,7 +31,19 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     public int N(int normal) => Math.Max(1, normal + tuning.For(mode).Count);
 
     public void Add(JsonObject o) => _children.Add(o);
-    public void Add(Shooter s) => _children.Add(Parts.Shooter(s));
+    /// <summary>A little angle jitter (whole degrees, ±half) on shooters that have none, so a pattern never repeats exactly and no still spot stays safe.</summary>
+    public float Jitter { get; set; } = 12;
+
+    public void Add(Shooter s) => _children.Add(Parts.Shooter(Rough(s)));
+    /// <summary>
+    /// The finished shooter: a little jitter, and its turn per volley scaled with its intervals, so a sweep or
+    /// a spiral turns as fast in degrees a second in every mode and at every place in the play order.
+    /// </summary>
+    public Shooter Rough(Shooter s) => s with
+    {
+        AngleJitter = s.AngleJitter == 0 && Jitter > 0 ? Jitter : s.AngleJitter,
+        Turn = s.Interval > 0.1f ? s.Turn * tuning.IntervalFactor(mode, index) : s.Turn,
+    };
     public void Add(Mover m) => _children.Add(Parts.MoveBlock(m));
 
     /// <summary>Walls just outside the field at the sides (missiles that do not vanish bounce back in).</summary>
@@ -43,8 +56,26 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     /// <summary>A lid just above the field.</summary>
     public void Lid() => Add(Parts.Wall("Lid", 0, 5.45f, 6.4f, 0.3f));
 
+    /// <summary>
+    /// A low bar that sweeps to and fro just under the bottom edge: a plane parked half below the edge is
+    /// swept away, a plane flying inside the field never meets it. It passes through walls and falling blocks.
+    /// </summary>
+    public bool FloorSweeper { get; set; } = true;
+
     public JsonObject Build(string name)
     {
+        if (FloorSweeper)
+        {
+            float v = mode == Mode.EASY ? 1.2f : 1.5f;
+            Add(new Mover("FloorSweeper", -1.8f + 0.7f * (index % 5), -5.27f, 1.1f, 0.3f)
+            {
+                PassThroughWalls = true,
+                Velocity = new Vec2(index % 2 == 0 ? v : -v, 0),
+                ReverseVelocity = new Vec2(index % 2 == 0 ? -v : v, 0),
+            });
+            Add(Parts.StopBlock("SweeperStopLeft", -3.4f, -5.27f, 0.3f, 0.6f));
+            Add(Parts.StopBlock("SweeperStopRight", 3.4f, -5.27f, 0.3f, 0.6f));
+        }
         Add(Parts.Marker(MarkerX, MarkerY));
         return new JsonObject { ["name"] = name, ["children"] = new JsonArray([.. _children]) };
     }
