@@ -156,8 +156,8 @@ internal static partial class Designs
     {
         L.Add(Parts.Wall("Floor", 0, -6.4f, 7, 0.4f, bottom: true));
         BlockColor[] colours = [BlockColor.BLUE, BlockColor.GREEN, BlockColor.ORANGE, BlockColor.PINK, BlockColor.PURPLE, BlockColor.RED, BlockColor.YELLOW];
-        float spacing = L.P(4.0f, 3.7f, 3.4f);
-        float gapHalf = L.G(1.4f);
+        float spacing = L.P(4.4f, 4.1f, 3.8f);
+        float gapHalf = L.G(1.55f);
         for (int r = 0; r < 22; r++)
         {
             float y = 6.5f + r * spacing;

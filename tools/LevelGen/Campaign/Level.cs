@@ -9,8 +9,8 @@ namespace Kestrelbane.LevelGen.Campaign;
 /// them for the mode and the place in the play order: <see cref="I"/> intervals, <see cref="S"/> speeds,
 /// <see cref="Z"/> missile sizes, <see cref="G"/> lane widths and spacings, <see cref="N"/> missiles per volley.
 /// The field is 5.625 × 10 world units at 9:16 (x ±2.81, y ±5) and 4.6 wide at 9:19.5 (x ±2.31).
-/// Shooters stay in the band y −2.2 … 2.4, |x| ≤ 2.0: clear of the HUD above and the level card and the
-/// browser's buttons in the preview.
+/// Shooters stay in the band y −2.2 … 2.4 as designed (moved into ±1.95 when written), |x| ≤ 2.0: clear of
+/// the HUD above and the level card and the browser's buttons in the preview.
 /// </summary>
 internal sealed class Level(int index, Mode mode, Tuning tuning)
 {
@@ -34,7 +34,7 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     /// <summary>A little angle jitter (whole degrees, ±half) on shooters that have none, so a pattern never repeats exactly and no still spot stays safe.</summary>
     public float Jitter { get; set; } = 12;
 
-    public void Add(Shooter s) => _children.Add(Parts.Shooter(Rough(s)));
+    public void Add(Shooter s) => _children.Add(Parts.Shooter(Rough(s with { Y = Band(s.Y) })));
     /// <summary>
     /// The finished shooter: a little jitter, and its turn per volley scaled with its intervals, so a sweep or
     /// a spiral turns as fast in degrees a second in every mode and at every place in the play order.
@@ -44,7 +44,14 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
         AngleJitter = s.AngleJitter == 0 && Jitter > 0 ? Jitter : s.AngleJitter,
         Turn = s.Interval > 0.1f ? s.Turn * tuning.IntervalFactor(mode, index) : s.Turn,
     };
-    public void Add(Mover m) => _children.Add(Parts.MoveBlock(m));
+    public void Add(Mover m) => _children.Add(Parts.MoveBlock(m.Velocity == default && m.ReverseVelocity == default ? m with { Y = Band(m.Y) } : m));
+
+    /// <summary>
+    /// Designs place shooters and resting blocks between y −2.2 and 2.4; the band they end up in is narrower
+    /// (±1.95), clear of the level card and the browse buttons in the preview even with a status bar's inset.
+    /// Carried shooters stay where their carrier puts them.
+    /// </summary>
+    private static float Band(float y) => MathF.Abs(y) > 2.6f ? y : -1.95f + (y + 2.2f) * (3.9f / 4.6f);
 
     /// <summary>Walls just outside the field at the sides (missiles that do not vanish bounce back in).</summary>
     public void SideWalls()
