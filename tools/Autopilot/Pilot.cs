@@ -66,6 +66,9 @@ public static class Pilot
 {
     public const int GoalFrames = 30 * 60;
 
+    /// <summary>When set, the last frames before the end of a run, for finding out why it was hit.</summary>
+    public static Queue<string>? Trace { get; set; }
+
     public static string ModeName(Mode m) => m.ToString().ToLowerInvariant();
 
     /// <summary>The command line that plays a recorded replay back, as --record writes it.</summary>
@@ -176,6 +179,19 @@ public static class Pilot
                 q3 = plane.Transform.WorldPosition;
                 q = new Vec2(q3.X, q3.Y);
                 float c = reader.Nearest(q) - Planner.PlaneRadius;
+                if (Trace != null)
+                {
+                    Threat near = default;
+                    float nd = float.MaxValue;
+                    foreach (var th in reader.Threats)
+                    {
+                        float d = th.DistanceAt(q.X, q.Y, th.Centre.X, th.Centre.Y, th.Angle);
+                        if (d < nd) { nd = d; near = th; }
+                    }
+                    Trace.Enqueue(string.Create(CultureInfo.InvariantCulture,
+                        $"{Global.m_Time:0.000} plane ({q.X:0.000},{q.Y:0.000}) wish ({wish.X:0.000},{wish.Y:0.000}) target ({planner.Target.X:0.00},{planner.Target.Y:0.00}) clear {c:0.000} near {(near.Circle ? "circle" : "box")} c=({near.Centre.X:0.00},{near.Centre.Y:0.00}) v=({near.Velocity.X:0.00},{near.Velocity.Y:0.00}) w={near.Omega:0.00} fall={near.Fall:0.0} half=({near.HalfX:0.00},{near.HalfY:0.00}) r={near.Radius:0.00} bounce={near.Bounces}"));
+                    if (Trace.Count > 40) Trace.Dequeue();
+                }
                 if (c < minClear) { minClear = c; closest = string.Create(CultureInfo.InvariantCulture, $"{Global.m_Time:0.00} s at ({q.X:0.00}, {q.Y:0.00})"); }
                 float g = Gap(q, reader.Threats);
                 if (g < gap) gap = g;

@@ -14,6 +14,7 @@ namespace Kestrelbane.Autopilot;
 public sealed class Planner
 {
     public const float PlaneRadius = 0.15f;
+    public static bool Debug = Environment.GetEnvironmentVariable("KB_DEBUG") != null;
     private const float Frame = 1f / 60f;
     private const int Leg1 = 10, Leg2 = 30, Horizon = 60;
     /// <summary>Closeness beyond this counts the same: the plane is safe enough there.</summary>
@@ -21,7 +22,7 @@ public sealed class Planner
     /// <summary>How much a close call loses in weight per second of warning.</summary>
     private const float Warning = 0.35f;
     private const float ShooterBerth = 0.35f;
-    private const int SecondLegsFor = 8;
+    private static int SecondLegsFor => (int)Knobs[4];
 
     private static readonly int[] Samples = [1, 2, 3, 4, 6, 8, 10, 13, 16, 20, 24, 28, 32, 36, 40, 46, 52, 60];
     private static readonly Vec2[] Directions = MakeDirections(24);
@@ -29,6 +30,12 @@ public sealed class Planner
     private readonly float _step;
     private readonly float _minX, _maxX, _minY, _maxY;
     private readonly Vec2 _home;
+    private Vec2 _target;
+    private int _frame;
+    private readonly float _halfW, _halfH;
+    private readonly float _topSpeed;
+    /// <summary>Tuning knobs (weights), for trying variants: KB_PILOT="pull,aimEvery,homePull".</summary>
+    private static readonly float[] Knobs = ReadKnobs();
     private readonly List<Threat> _near = new(256);
     private readonly (float Value, Vec2 Dir, float Speed)[] _firsts = new (float, Vec2, float)[2 * 24 + 1];
 
@@ -45,6 +52,61 @@ public sealed class Planner
         _minY = -halfH + margin;
         _maxY = halfH - margin;
         _home = Clamp(home);
+        _target = _home;
+        _halfW = halfW;
+        _halfH = halfH;
+        _topSpeed = topSpeed;
+    }
+
+    private static float[] ReadKnobs()
+    {
+        float[] k = [0.06f, 6, 0.3f, 2.5f, 49];
+        string? env = Environment.GetEnvironmentVariable("KB_PILOT");
+        if (env != null)
+        {
+            var parts = env.Split(',');
+            for (int i = 0; i < parts.Length && i < k.Length; i++)
+                k[i] = float.Parse(parts[i], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return k;
+    }
+
+    /// <summary>Where the plane is heading: the spot that stays clear longest among those it can reach soon.</summary>
+    public Vec2 Target => _target;
+
+    private void Aim(Vec2 q, List<Threat> threats)
+    {
+        const float spacing = 0.4f;
+        float look = Knobs[3];
+        float bestScore = float.MinValue;
+        Vec2 best = _target;
+        for (float y = _minY; y <= _maxY + 1e-3f; y += spacing)
+            for (float x = _minX; x <= _maxX + 1e-3f; x += spacing)
+            {
+                var c = new Vec2(x, y);
+                float dist = (c - q).Length;
+                float arrive = dist / _topSpeed;
+                if (arrive > look) continue;
+                float score = 1.2f;
+                // along the way, then waiting there
+                for (int s = 1; s <= 8 && score > bestScore; s++)
+                {
+                    float t = look * s / 8;
+                    var p = t < arrive ? q + (c - q) * (t / arrive) : c;
+                    float cl = 1.2f;
+                    foreach (ref readonly var th in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(threats))
+                    {
+                        if (MathF.Abs(th.Centre.X - p.X) > th.Bound + th.Reach(t) + cl + PlaneRadius) continue;
+                        float d = th.Distance(p.X, p.Y, t) - PlaneRadius - (th.Shooter ? ShooterBerth : 0);
+                        if (d < cl) cl = d;
+                    }
+                    score = MathF.Min(score, cl + 0.25f * t);
+                }
+                float edge = MathF.Min(MathF.Min(c.X - _minX, _maxX - c.X), MathF.Min(c.Y - _minY, _maxY - c.Y));
+                score -= 0.25f * MathF.Max(0, 0.6f - edge) + 0.05f * dist + Knobs[2] * 0.1f * (c - _home).Length;
+                if (score > bestScore) { bestScore = score; best = c; }
+            }
+        _target = best;
     }
 
     private static Vec2[] MakeDirections(int n)
@@ -60,6 +122,7 @@ public sealed class Planner
     public Vec2 Next(Vec2 q, List<Threat> threats)
     {
         if (_step <= 0) return q;
+        if (_frame++ % (int)Knobs[1] == 0) Aim(q, threats);
         Gather(q, threats);
 
         int n = 0;
@@ -70,6 +133,8 @@ public sealed class Planner
             _firsts[n++] = (Evaluate(q, d, _step * 0.35f, Vec2.Zero, float.MinValue), d, _step * 0.35f);
         }
         Array.Sort(_firsts, 0, n, FirstOrder.Instance);
+        if (Debug && MathF.Abs(Global.m_Time - 4.3f) < 0.009f)
+            for (int i = 0; i < n; i++) Console.WriteLine($"  first {_firsts[i].Dir} {_firsts[i].Speed:0.000} -> {_firsts[i].Value:0.000}  near {_near.Count}");
 
         float best = _firsts[0].Value;
         Vec2 bestDir = _firsts[0].Dir;
@@ -123,7 +188,7 @@ public sealed class Planner
 
         // a calm flight: near the start when nothing threatens, away from the edges, little wandering
         float edge = MathF.Min(MathF.Min(end.X - _minX, _maxX - end.X), MathF.Min(end.Y - _minY, _maxY - end.Y));
-        float bias = 0.12f * MathF.Max(0, 0.5f - edge) + 0.02f * (end - _home).Length + 0.01f * (s1 * Leg1 + (d2 == Vec2.Zero ? 0 : _step * Leg2));
+        float bias = 0.12f * MathF.Max(0, 0.5f - edge) + Knobs[0] * (end - _target).Length + 0.01f * (s1 * Leg1 + (d2 == Vec2.Zero ? 0 : _step * Leg2));
         float value = Cap + Warning * Horizon * Frame;
         foreach (int k in Samples)
         {

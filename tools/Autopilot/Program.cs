@@ -25,6 +25,7 @@ public static class Program
                 case "--mode": modes.Add(Enum.Parse<Mode>(Next(), true)); break;
                 case "--level": levels.AddRange(Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture))); break;
                 case "--still": o = o with { StandStill = true }; break;
+                case "--trace": Pilot.Trace = new Queue<string>(); break;
                 default: Console.Error.WriteLine("autopilot: unknown argument " + a); return 2;
             }
         }
@@ -37,6 +38,8 @@ public static class Program
                 var sw = Stopwatch.StartNew();
                 var r = Pilot.Play(idx, m, o);
                 if (!r.Cleared) failed++;
+                if (Pilot.Trace != null && !r.Cleared) { foreach (string l in Pilot.Trace) Console.WriteLine("    " + l); }
+                Pilot.Trace?.Clear();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{(r.Cleared ? "ok  " : "FAIL")} {Pilot.ModeName(m),-6} {idx,2} data {r.Data,2}: {r.Outcome}, clearance {r.MinClearance:0.000} ({r.ClosestAt}), gap {r.NarrowestGap:0.00}, fired {r.MissilesFired}, peak {r.PeakInFlight}, frames {r.Frames}, still {r.StandStillSurvivors}/{r.StandStillPoints} {r.StandStillExample} [{sw.Elapsed.TotalSeconds:0.0} s]"));
             }

@@ -21,6 +21,9 @@ public struct Threat
     public bool Shooter;
     /// <summary>Index of the missile pool slot this is, or -1.</summary>
     public int Slot;
+    /// <summary>A missile that bounces off the walls: the inner faces it stays between (none: ±infinity).</summary>
+    public bool Bounces;
+    public float Left, Right, Bottom, Top;
 
     /// <summary>Centre and rotation after <paramref name="t"/> seconds of the motion seen now.</summary>
     public readonly void At(float t, out float cx, out float cy, out float angle)
@@ -38,7 +41,22 @@ public struct Threat
             cx = Centre.X + Velocity.X * t;
             cy = Centre.Y + Velocity.Y * t + 0.5f * Fall * t * t;
             angle = Angle;
+            if (Bounces)
+            {
+                // a wall turns it back with its speed kept: fold the straight flight at the faces
+                float r = HalfY;
+                cx = Fold(cx, Left + r, Right - r);
+                cy = Fold(cy, Bottom + r, Top - r);
+            }
         }
+    }
+
+    private static float Fold(float v, float lo, float hi)
+    {
+        if (lo >= hi) return v;
+        if (v < lo) return Math.Min(2 * lo - v, hi);
+        if (v > hi) return Math.Max(2 * hi - v, lo);
+        return v;
     }
 
     /// <summary>Distance from a point to the shape's surface after t seconds (negative inside).</summary>
@@ -82,6 +100,9 @@ public sealed class ThreatReader
 
     public List<Threat> Threats { get; } = new(512);
 
+    // the inner faces of the level's walls, for missiles that bounce
+    private float _left, _right, _bottom, _top;
+
     /// <summary>Active enemy missiles in the pool.</summary>
     public int InFlight { get; private set; }
 
@@ -90,6 +111,26 @@ public sealed class ThreatReader
         Threats.Clear();
         int inFlight = 0;
         var all = scene.AllObjects;
+        _left = _bottom = float.NegativeInfinity;
+        _right = _top = float.PositiveInfinity;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.Tag != "Wall" || !o.ActiveInHierarchy) continue;
+            var box = o.GetComponent<BoxCollider>();
+            if (box == null || !box.IsLive) continue;
+            var c = o.Transform.LocalToWorld(box.Offset);
+            var lossy = o.Transform.LossyScale;
+            float hx = MathF.Abs(box.Size.X * lossy.X) / 2, hy = MathF.Abs(box.Size.Y * lossy.Y) / 2;
+            if (hy > hx)
+            {
+                if (c.X < 0) _left = MathF.Max(_left, c.X + hx); else _right = MathF.Min(_right, c.X - hx);
+            }
+            else
+            {
+                if (c.Y < 0) _bottom = MathF.Max(_bottom, c.Y + hy); else _top = MathF.Min(_top, c.Y - hy);
+            }
+        }
         for (int i = 0; i < all.Count; i++)
         {
             var o = all[i];
@@ -126,7 +167,18 @@ public sealed class ThreatReader
                     th.Bound = th.Radius;
                 }
                 else continue;
-                if (o.Tag == "MissileBlock") inFlight++;
+                if (o.Tag == "MissileBlock")
+                {
+                    inFlight++;
+                    if (o.GetComponent<MissileBlockScript>() is { m_VanishFlag: false })
+                    {
+                        th.Bounces = true;
+                        th.Left = _left;
+                        th.Right = _right;
+                        th.Bottom = _bottom;
+                        th.Top = _top;
+                    }
+                }
                 Threats.Add(th);
             }
         }
