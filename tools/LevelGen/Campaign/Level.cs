@@ -32,7 +32,7 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
 
     public void Add(JsonObject o) => _children.Add(o);
     /// <summary>A little angle jitter (whole degrees, ±half) on shooters that have none, so a pattern never repeats exactly and no still spot stays safe.</summary>
-    public float Jitter { get; set; } = 12;
+    public float Jitter { get; set; } = 12 + tuning.For(mode, index).Jitter;
 
     public void Add(Shooter s) => _children.Add(Parts.Shooter(Rough(s with { Y = Band(s.Y) })));
     /// <summary>

@@ -15,10 +15,13 @@ internal sealed class Tuning
 
     public Dictionary<string, ModeFactors> Modes { get; init; } = [];
     public Ramp RampAlong { get; init; } = new([1, 1], [1, 1]);
-    /// <summary>Per level index and mode, a factor on the level's intervals.</summary>
-    public Dictionary<string, Dictionary<string, float>> Levels { get; init; } = [];
+    /// <summary>A correction for one level in one mode: a factor on its intervals, extra angle jitter (degrees).</summary>
+    public sealed record LevelTune(float Interval = 1, float Jitter = 0);
 
-    private sealed record File(Dictionary<string, ModeFactors> Modes, Ramp Ramp, Dictionary<string, Dictionary<string, float>>? Levels);
+    /// <summary>Per level index and mode, the corrections found by measuring.</summary>
+    public Dictionary<string, Dictionary<string, LevelTune>> Levels { get; init; } = [];
+
+    private sealed record File(Dictionary<string, ModeFactors> Modes, Ramp Ramp, Dictionary<string, Dictionary<string, LevelTune>>? Levels);
 
     public static Tuning Load(string path)
     {
@@ -35,11 +38,10 @@ internal sealed class Tuning
 
     private static float Lerp(float[] ab, float t) => ab[0] + (ab[1] - ab[0]) * t;
 
-    public float IntervalFactor(Mode m, int index)
-    {
-        float nudge = Levels.TryGetValue(index.ToString(System.Globalization.CultureInfo.InvariantCulture), out var byMode) && byMode.TryGetValue(m.ToString(), out float k) ? k : 1;
-        return For(m).Interval * Lerp(RampAlong.Interval, index / 47f) * nudge;
-    }
+    public LevelTune For(Mode m, int index) =>
+        Levels.TryGetValue(index.ToString(System.Globalization.CultureInfo.InvariantCulture), out var byMode) && byMode.TryGetValue(m.ToString(), out var k) ? k : new LevelTune();
+
+    public float IntervalFactor(Mode m, int index) => For(m).Interval * Lerp(RampAlong.Interval, index / 47f) * For(m, index).Interval;
 
     public float SpeedFactor(Mode m, int index) => For(m).Speed * Lerp(RampAlong.Speed, index / 47f);
 }
