@@ -117,11 +117,12 @@ public sealed class HudKeepOutTests
                 else
                 {
                     var v = shooter.u_Velocity;
-                    yield return ($"shooter {o.Name}", s =>
+                    Rect Along(float s)
                     {
                         float x1 = p.X + v.X * s, y1 = p.Y + v.Y * s;
                         return new Rect(MathF.Min(p.X, x1) - half, MathF.Min(p.Y, y1) - half, MathF.Abs(x1 - p.X) + 2 * half, MathF.Abs(y1 - p.Y) + 2 * half);
-                    });
+                    }
+                    yield return ($"shooter {o.Name}", Along);
                 }
                 continue;
             }

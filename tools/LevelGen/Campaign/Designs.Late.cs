@@ -22,7 +22,7 @@ internal static partial class Designs
                 ExcludeLast = true,
                 Angle = 40 * i,
                 OnTime = 0.05f,
-                OffTime = L.P(3.4f, 2.8f, 2.5f) + 0.3f * i,
+                OffTime = L.P(3.4f, 2.8f, 2.9f) + 0.3f * i,
                 CycleTurn = 13,
             });
         return "Burst rings: three points burst into rings in turn; slip through a ring where its missiles are farthest apart.";
@@ -187,9 +187,9 @@ internal static partial class Designs
     public static string RockfallCarrier(Level L)
     {
         L.Add(Parts.Wall("Floor", 0, -6.4f, 7, 0.4f, bottom: true));
-        float spacing = L.P(3.8f, 3.3f, 3.0f);
-        float gapHalf = L.G(1.1f);
-        for (int r = 0; r < 17; r++)
+        float spacing = L.P(4.6f, 4.3f, 4.2f);
+        float gapHalf = L.G(1.6f);
+        for (int r = 0; r < (int)(62 / spacing) + 1; r++)
         {
             float y = 6.5f + r * spacing;
             float gapX = ((r * 4 + 2) % 5 - 2) * 0.9f;
@@ -197,10 +197,10 @@ internal static partial class Designs
             {
                 float x = -2.5f + k * 1.0f;
                 if (MathF.Abs(x - gapX) < gapHalf) continue;
-                L.Add(Parts.Ball($"Ball{r}_{k}", x, y, 0.6f, (r + k) % 2 == 0 ? BlockColor.YELLOW : BlockColor.PURPLE));
+                L.Add(Parts.Ball($"Ball{r}_{k}", x, y, 0.82f, (r + k) % 2 == 0 ? BlockColor.YELLOW : BlockColor.PURPLE));
             }
         }
-        var a = new Shooter("ArmA", -0.8f, 0)
+        var a = new Shooter("ArmA", -0.6f, 0)
         {
             Color = BlockColor.GREEN,
             Size = L.Z(0.6f),
@@ -209,7 +209,7 @@ internal static partial class Designs
             Angle = 270,
             Turn = 30,
         };
-        L.Add(Parts.Carrier("Turntable", 0, 0.2f, 0, Parts.Shooter(L.Rough(a)), Parts.Shooter(L.Rough(a) with { Name = "ArmB", X = 0.8f, Angle = 90, Color = BlockColor.RED })));
+        L.Add(Parts.Carrier("Turntable", 0, 0.2f, 0, Parts.Shooter(L.Rough(a)), Parts.Shooter(L.Rough(a) with { Name = "ArmB", X = 0.6f, Angle = 90, Color = BlockColor.RED })));
         return "Ball rain and a turntable: broken rows of balls fall past a turning beam whose shooters wheel round.";
     }
 

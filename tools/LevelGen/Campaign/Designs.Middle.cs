@@ -87,7 +87,7 @@ internal static partial class Designs
             {
                 float x = -2.5f + k * 1.0f;
                 if (MathF.Abs(x - gapX) < gapHalf) continue;
-                L.Add(Parts.Crate($"Crate{r}_{k}", x, y, 0.65f));
+                L.Add(Parts.Crate($"Crate{r}_{k}", x, y, 0.82f));
             }
         }
         for (int i = 0; i < 2; i++)

@@ -168,7 +168,7 @@ internal static partial class Designs
                 float x = -2.5f + k * 1.0f + shift;
                 if (MathF.Abs(x - gapX) < gapHalf) continue;
                 bool ball = (r + k) % 3 == 0;
-                L.Add(ball ? Parts.Ball($"Ball{r}_{k}", x, y, 0.6f, colours[(r + k) % colours.Length]) : Parts.Crate($"Crate{r}_{k}", x, y, 0.7f));
+                L.Add(ball ? Parts.Ball($"Ball{r}_{k}", x, y, 0.82f, colours[(r + k) % colours.Length]) : Parts.Crate($"Crate{r}_{k}", x, y, 0.82f));
             }
         }
         return "Rockfall: rows of crates and balls fall through the field; find each row's gap.";
