@@ -46,12 +46,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Painter _painter;
     private Scene? _labelsScene;
 
-    public RaylibRenderer()
+    /// <param name="mipmapsAfterFirstPicture">The window's first picture is drawn without mipmaps; the first
+    /// <see cref="BetweenFrames"/> makes them (making them is slow on a software renderer the first time).</param>
+    public RaylibRenderer(bool mipmapsAfterFirstPicture = false)
     {
-        Atlas = new RaylibAtlas();
-        Fonts = new RaylibFonts();
+        Atlas = new RaylibAtlas { DeferMipmaps = mipmapsAfterFirstPicture };
+        Fonts = new RaylibFonts(mipmapsAfterFirstPicture);
         _painter = new Painter(this);
-        Atlas.Commit();
     }
 
     public RaylibAtlas Atlas { get; }
@@ -61,14 +62,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The window's scale for immediate-mode points (1 on an ordinary display).</summary>
     public float PointScale { get; set; } = 1;
 
-    /// <summary>Between frames: reloads fonts if larger text was drawn.</summary>
-    public void BetweenFrames() => Fonts.Refresh();
+    /// <summary>Between frames: the mipmaps the first picture went without, and fonts again if larger text was drawn.</summary>
+    public void BetweenFrames()
+    {
+        Atlas.FinishMipmaps();
+        Fonts.Refresh();
+    }
 
     /// <summary>Draws the whole picture into the current frame buffer (the caller brackets it with Begin/EndDrawing).</summary>
     public void DrawPicture(FrameLoop loop, in PictureBox box)
     {
         Box = box;
         var scene = loop.Scene;
+        // The first picture packs everything it shows before the page is uploaded once.
+        if (!Atlas.HasTexture && scene != null) PackFirstPicture(loop, scene);
+        Atlas.Commit();
         Raylib.ClearBackground(Color.Black);
         if (scene == null) return;
         Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
@@ -76,9 +84,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.ClearBackground(ToColor(cam?.Background ?? Colour.Black));
         if (cam != null) DrawSprites(scene, cam, box);
         DrawPanels(loop, scene);
+        DrawFocusRing();
         for (int i = 0; i < loop.Overlays.Count; i++) loop.Overlays[i].Draw(_painter);
         DrawImmediate(loop.Immediate);
+        DrawNotice(box);
         Raylib.EndScissorMode();
+    }
+
+    // ----- keyboard focus and notices -----
+
+    private static readonly Colour FocusColour = new(1f, 1f, 1f, 1f);
+
+    // A bright double ring just outside the focused button, while the keys are in use.
+    private void DrawFocusRing()
+    {
+        if (!PanelFocus.Shown || PanelFocus.Focused is not { IsLive: true } b) return;
+        var rect = b.GetComponent<PanelRect>();
+        if (rect == null) return;
+        var r = rect.ScreenRect;
+        float pad = MathF.Max(4, 0.06f * MathF.Min(r.Width, r.Height));
+        var outer = new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float radius = MathF.Min(outer.Width, outer.Height) * 0.25f;
+        _painter.StrokeRect(outer, new Colour(0, 0, 0, 0.6f), 6, radius);
+        _painter.StrokeRect(outer, FocusColour, 3, radius);
+    }
+
+    private void DrawNotice(in PictureBox box)
+    {
+        if (ScreenNotice.Text is not { } text) return;
+        float size = MathF.Max(14, box.Height * 0.026f);
+        float w = MathF.Min(box.Width * 0.9f, size * (text.Length * 0.62f + 2));
+        var area = new Rect((box.Width - w) * 0.5f, box.Height * 0.12f, w, size * 2.2f);
+        _painter.FillRect(area, new Colour(0.05f, 0.06f, 0.09f, 0.92f), size * 0.6f);
+        _painter.StrokeRect(area, new Colour(1, 1, 1, 0.35f), 2, size * 0.6f);
+        _painter.Text(text, area, size, Colour.White);
     }
 
     // ----- sprites -----
@@ -151,7 +190,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ----- panels -----
 
-    private void DrawPanels(FrameLoop loop, Scene scene)
+    internal void DrawPanels(FrameLoop loop, Scene scene)
     {
         if (!ReferenceEquals(_labelsScene, scene)) { _labels.Clear(); _labelsScene = scene; }
         var order = loop.Panels.DrawOrder(scene);
@@ -166,13 +205,46 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var look = ButtonLook.For(o);
             var area = look.Apply(Box.PictureToWindow(rect.ScreenRect), Box);
             float canvasScale = rect.Canvas?.ScaleFactor ?? 1;
-            if (image != null && image.IsLive) DrawImage(image, area, canvasScale * look.Scale, look);
+            if (image != null && image.IsLive)
+            {
+                if (image.Sprite != null && !Atlas.Holds(image.Sprite)) AddPanelSprites(order, i);
+                DrawImage(image, area, canvasScale * look.Scale, look);
+            }
             if (label != null && label.IsLive && label.Text.Length > 0)
             {
                 var bytes = LabelBytes(label);
                 DrawText(bytes, area, label.FontSize * canvasScale * look.Scale, look.Tint(label.Colour), label.Align, label.VerticalAlign, label.Bold, label.Shadow);
             }
         }
+    }
+
+    private void PackFirstPicture(FrameLoop loop, Scene scene)
+    {
+        if (OrthoCamera.Main != null)
+        {
+            _sprites.Collect(scene);
+            for (int i = 0; i < _sprites.Count; i++) Atlas.Region(_sprites[i].Sprite!);
+        }
+        var order = loop.Panels.DrawOrder(scene);
+        for (int j = 0; j < order.Count; j++)
+        {
+            var image = order[j].GetComponent<PanelImage>();
+            if (image != null && image.IsLive && image.Sprite != null) Atlas.Region(image.Sprite);
+        }
+    }
+
+    /// <summary>
+    /// Packs the pictures of every live panel image from <paramref name="from"/> on and uploads the page once:
+    /// a menu that comes in with many new pictures costs one upload, not one per picture.
+    /// </summary>
+    private void AddPanelSprites(List<SceneObject> order, int from)
+    {
+        for (int j = from; j < order.Count; j++)
+        {
+            var image = order[j].GetComponent<PanelImage>();
+            if (image != null && image.IsLive && image.Sprite != null) Atlas.Region(image.Sprite);
+        }
+        Atlas.Commit();
     }
 
     private void DrawImage(PanelImage image, Rect area, float scale, in ButtonLook look)
