@@ -88,7 +88,7 @@ public static class Report
         float Rho(Mode m) => Spearman(by[m].Select(x => (float)x.Index).ToList(), by[m].Select(x => x.Score).ToList());
         float[] Blocks(Mode m) => Enumerable.Range(0, n / 8).Select(b => by[m].Where(x => x.Index / 8 == b).Select(x => x.Score).DefaultIfEmpty(0).Average()).ToArray();
         bool Rising(float[] b) => b.Zip(b.Skip(1)).All(p => p.Second > p.First);
-        md.AppendLine(Row("Spearman ρ (index, score) — at least 0.85", m => I($"{Rho(m):0.00}") + (Rho(m) >= 0.85f ? "" : " **low**")));
+        md.AppendLine(Row("Spearman ρ (index, score) — at least 0.85", m => I($"{Rho(m):0.000}") + (Rho(m) >= 0.85f ? "" : " **low**")));
         md.AppendLine(Row("mean score of each block of eight", m => string.Join(" < ", Blocks(m).Select(v => I($"{v:0.0}"))) + (Rising(Blocks(m)) ? " (rising)" : " **not rising**")));
         md.AppendLine(Row("fairness floor met", m => I($"{by[m].Count(x => x.MeetsFloor)} of {by[m].Count}")));
         md.AppendLine(Row("weakest clearance at the fairness speed (seeds 1–3)", m =>
