@@ -18,7 +18,7 @@ internal static class Plan
         new("Ricochet", Designs.Ricochet, "1 fixed | single | bounce off sides"),
         new("Machinery", Designs.Machinery, "1 fixed | opposite pair turning | shuttles, pulser"),
         new("Windmill", Designs.Windmill, "1 fixed | 2-arm spiral | turning cross"),
-        new("Rockfall", Designs.Rockfall, "0 | none | falling crates and balls"),
+        new("Rockfall", Designs.Rockfall, "1 fixed | slow opposite pair | falling crates and balls"),
         new("Twin spirals", Designs.TwinSpirals, "2 fixed | 3-arm spiral counter-turning"),
         new("Curtain", Designs.Curtain, "columns | single | staggered on-off"),
         new("Long darts", Designs.DriftCrossfire, "3 side + drifter | long single, speed jitter | swing"),

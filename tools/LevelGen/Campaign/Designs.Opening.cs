@@ -171,7 +171,19 @@ internal static partial class Designs
                 L.Add(ball ? Parts.Ball($"Ball{r}_{k}", x, y, 0.82f, colours[(r + k) % colours.Length]) : Parts.Crate($"Crate{r}_{k}", x, y, 0.82f));
             }
         }
-        return "Rockfall: rows of crates and balls fall through the field; find each row's gap.";
+        L.Add(new Shooter("Lookout", 0, 1.2f)
+        {
+            Color = BlockColor.WHITE,
+            Size = L.Z(0.6f),
+            Speed = L.S(2.0f),
+            Interval = L.I(1.6f),
+            Count = 2,
+            Spread = 180,
+            Angle = 0,
+            Turn = 7,
+            Swing = 80,
+        });
+        return "Rockfall: rows of crates and balls fall through the field; find each row's gap while a lookout sweeps up and down.";
     }
 
     public static string TwinSpirals(Level L)
