@@ -18,6 +18,7 @@ public sealed class WindowHost : GameHost
     private bool _open;
     private bool _everFocused;
     private volatile bool _signalled;
+    private bool _closeRequested;
     private int _appliedFps = -1;
     private int _appliedVSync = -1;
     private WindowInput? _input;
@@ -68,7 +69,7 @@ public sealed class WindowHost : GameHost
             while (true)
             {
                 // 1. the window: close request, focus, size, keys, pointer.
-                if (_signalled || Raylib.WindowShouldClose() || X11Display.WindowLost)
+                if (_signalled || CloseRequested() || X11Display.WindowLost)
                 {
                     if (X11Display.WindowLost) end = "window: destroyed from outside; progress saved";
                     else if (_signalled) end = "window: closed by a signal";
@@ -100,7 +101,7 @@ public sealed class WindowHost : GameHost
                 RunFrame(frame);
                 _input!.EndFrame();
                 // Input that came while the frame ran.
-                Raylib.PollInputEvents();
+                Poll();
                 _input.Sample();
 
                 // 7. drawing (nothing while minimised: there is nothing to see).
@@ -332,7 +333,7 @@ public sealed class WindowHost : GameHost
             double left = next - clock.Elapsed.TotalSeconds;
             if (left <= 0) break;
             if (left > 0.0013) Thread.Sleep(1); else Thread.Yield();
-            Raylib.PollInputEvents();
+            Poll();
             _input!.Sample();
         }
     }
@@ -351,11 +352,28 @@ public sealed class WindowHost : GameHost
     /// directory whenever F12 went down in that poll (ours goes to the data directory). The library's
     /// frame pacing is off anyway: the host paces itself.
     /// </summary>
-    private static void EndDrawing()
+    private void EndDrawing()
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+        Poll();
+    }
+
+    /// <summary>
+    /// Polls the window. The library keeps a close request (the title bar's button, Alt+F4) only until the
+    /// next poll, and the window is polled several times a frame, so the request is kept here until the
+    /// loop reads it.
+    /// </summary>
+    private void Poll()
+    {
         Raylib.PollInputEvents();
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
+    }
+
+    private bool CloseRequested()
+    {
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
+        return _closeRequested;
     }
 
     // ----- pictures -----
