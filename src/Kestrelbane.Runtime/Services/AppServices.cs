@@ -46,9 +46,11 @@ public static class AppServices
     /// <summary>
     /// Opens a web page with the system's browser. Only absolute https addresses on one of the
     /// <see cref="LinkHosts"/> (no user name, the standard port) are opened, and never through a shell;
-    /// anything else, or a failure, is one log line.
+    /// anything else, or a failure, is one log line. A failure found only later (the system's opener
+    /// starts but finds no browser and ends with an error) is logged then and runs <paramref name="failedLater"/>
+    /// on the main thread.
     /// </summary>
-    public static bool OpenUrl(string url)
+    public static bool OpenUrl(string url, Action? failedLater = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
         {
@@ -62,6 +64,7 @@ public static class AppServices
         }
         try
         {
+            s_failedLater = failedLater;
             if (UrlLauncher(uri.AbsoluteUri)) return true;
             Log.Line($"open url failed: {uri.AbsoluteUri}");
             return false;
@@ -71,7 +74,10 @@ public static class AppServices
             Log.Line($"open url failed: {uri.AbsoluteUri} ({e.Message})");
             return false;
         }
+        finally { s_failedLater = null; }
     }
+
+    private static Action? s_failedLater;
 
     private static bool LaunchWithSystem(string url)
     {
@@ -80,8 +86,28 @@ public static class AppServices
         else if (OperatingSystem.IsMacOS()) psi.FileName = "open";
         else psi.FileName = "xdg-open";
         psi.ArgumentList.Add(url);
-        using var p = Process.Start(psi);
-        return p != null;
+        var p = Process.Start(psi);
+        if (p == null) return false;
+        // The opener hands the page to a browser and ends; without one it ends with an error code
+        // (xdg-open: 3 or 4), which only shows once it has run.
+        var failed = s_failedLater;
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) =>
+        {
+            int code;
+            try { code = p.ExitCode; }
+            catch (InvalidOperationException) { code = 0; }
+            p.Dispose();
+            if (code == 0) return;
+            MainThreadQueue.Post(() =>
+            {
+                Log.Line($"open url failed: {url} ({psi.FileName} ended with exit code {code})");
+                failed?.Invoke();
+            });
+        };
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        return true;
     }
 
     /// <summary>Bytes allocated on the managed heap now, without forcing a collection.</summary>
