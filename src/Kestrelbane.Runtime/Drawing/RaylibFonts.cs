@@ -5,8 +5,10 @@ namespace Kestrelbane.Runtime;
 
 /// <summary>
 /// The TrueType faces text is drawn with (regular and bold), found with fontconfig, with raylib's
-/// built-in font as the fallback. Faces are rasterised at the largest size drawn so far, with mipmaps
-/// and trilinear filtering, so smaller text stays smooth and larger text is loaded again once.
+/// built-in font as the fallback. Faces are rasterised at 64 px for ordinary text and, once larger text
+/// is drawn, a second time at that size for it, each with mipmaps and trilinear filtering. Small text
+/// always comes from the 64 px faces: drawn from faces several times its size, the mipmaps' smallest
+/// levels cut the glyphs' edges off (the last letter of a button's word lost half its stroke).
 /// </summary>
 internal sealed class RaylibFonts : IDisposable
 {
@@ -16,9 +18,9 @@ internal sealed class RaylibFonts : IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly string? _regularFile, _boldFile;
-    private Font _regular, _bold;
-    private bool _regularLoaded, _boldLoaded;
-    private int _loadedSize;
+    private Font _regular, _bold, _largeRegular, _largeBold;
+    private bool _regularLoaded, _boldLoaded, _largeLoaded;
+    private int _largeSize;
     private float _largestAsked;
 
     public RaylibFonts()
@@ -28,12 +30,17 @@ internal sealed class RaylibFonts : IDisposable
         Load(MinLoadSize);
     }
 
-    public string Description => _regularLoaded ? $"{Path.GetFileName(_regularFile)}, {Path.GetFileName(_boldFile)} at {_loadedSize} px" : "built-in font";
+    public string Description => _regularLoaded ? $"{Path.GetFileName(_regularFile)}, {Path.GetFileName(_boldFile)} at {MinLoadSize} px" : "built-in font";
 
     /// <summary>True when a TrueType face is in use (its glyphs are spaced by the face itself).</summary>
     public bool IsTrueType => _regularLoaded;
 
-    public Font Get(bool bold) => bold && _boldLoaded ? _bold : _regularLoaded ? _regular : Raylib.GetFontDefault();
+    /// <summary>The face to draw text of <paramref name="size"/> pixels with: the large faces for large text once they are made.</summary>
+    public Font Get(bool bold, float size)
+    {
+        if (_largeLoaded && size > MinLoadSize * 1.1f) return bold ? _largeBold : _largeRegular;
+        return bold && _boldLoaded ? _bold : _regularLoaded ? _regular : Raylib.GetFontDefault();
+    }
 
     /// <summary>Letter spacing at a size: none for TrueType faces, the built-in font needs some.</summary>
     public float Spacing(float size) => _regularLoaded ? 0 : MathF.Max(1, size / 10);
@@ -47,17 +54,33 @@ internal sealed class RaylibFonts : IDisposable
     /// <summary>Between frames: loads the faces again when larger text was drawn than they were made for.</summary>
     public void Refresh()
     {
-        if (!_regularLoaded || _loadedSize >= MaxLoadSize || _largestAsked <= _loadedSize * 1.1f) return;
+        int have = _largeLoaded ? _largeSize : MinLoadSize;
+        if (!_regularLoaded || have >= MaxLoadSize || _largestAsked <= have * 1.1f) return;
         int size = Math.Min(MaxLoadSize, ((int)MathF.Ceiling(_largestAsked) + 31) / 32 * 32);
-        Unload();
-        Load(size);
+        UnloadLarge();
+        if (!TryLoad(_regularFile, size, out _largeRegular)) return;
+        if (!TryLoad(_boldFile, size, out _largeBold))
+        {
+            Raylib.UnloadFont(_largeRegular);
+            return;
+        }
+        _largeLoaded = true;
+        _largeSize = size;
     }
 
     private void Load(int size)
     {
-        _loadedSize = size;
         _regularLoaded = TryLoad(_regularFile, size, out _regular);
         _boldLoaded = _regularLoaded && TryLoad(_boldFile, size, out _bold);
+    }
+
+    private void UnloadLarge()
+    {
+        if (!_largeLoaded) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(_largeBold);
+        Raylib.UnloadFont(_largeRegular);
+        _largeLoaded = false;
     }
 
     private static bool TryLoad(string? file, int size, out Font font)
@@ -79,6 +102,7 @@ internal sealed class RaylibFonts : IDisposable
 
     private void Unload()
     {
+        UnloadLarge();
         Rlgl.DrawRenderBatchActive();
         if (_boldLoaded) Raylib.UnloadFont(_bold);
         if (_regularLoaded) Raylib.UnloadFont(_regular);
