@@ -71,7 +71,7 @@ public sealed class ErrorReportingTests : IDisposable
             try { host.Dispose(); } catch (InvalidOperationException) { }
         }
         string said = Assert.Single(_stderr.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n'));
-        Assert.Equal($"kestrelbane: the log file {Path.Combine(data, Log.FileName)} cannot be written (No space left on device : '{Path.Combine(data, Log.FileName)}'); log lines go to standard output only", said);
+        Assert.Equal($"{AppServices.Identity.AppName.ToLowerInvariant()}: the log file {Path.Combine(data, Log.FileName)} cannot be written (No space left on device : '{Path.Combine(data, Log.FileName)}'); log lines go to standard output only", said);
     }
 
     [Theory]
@@ -102,6 +102,39 @@ public sealed class ErrorReportingTests : IDisposable
         {
             Log.Listener = null;
             AppServices.UrlLauncher = launcher;
+            AppServices.SetLinkHosts([]);
+        }
+    }
+
+    [Fact]
+    public void An_opener_that_finds_no_browser_is_logged_and_reported_on_the_main_thread()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        // An xdg-open that starts, then ends with its "no browser" code, as on a machine without one.
+        string opener = Path.Combine(_dir, "xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\nexit 3\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        string saved = AppServices.UnixUrlOpeners[0];
+        AppServices.UnixUrlOpeners[0] = opener;
+        AppServices.SetLinkHosts(["links.example"]);
+        var lines = new List<string>();
+        Log.Listener = lines.Add;
+        try
+        {
+            bool failed = false;
+            Assert.True(AppServices.OpenUrl("https://links.example/", () => failed = true));
+            for (int i = 0; i < 500 && !failed; i++)
+            {
+                Thread.Sleep(10);
+                MainThreadQueue.Drain();
+            }
+            Assert.True(failed);
+            Assert.Contains(lines, l => l == "open url failed: https://links.example/ (xdg-open ended with exit code 3)");
+        }
+        finally
+        {
+            Log.Listener = null;
+            AppServices.UnixUrlOpeners[0] = saved;
             AppServices.SetLinkHosts([]);
         }
     }

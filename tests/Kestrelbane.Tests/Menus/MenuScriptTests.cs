@@ -381,38 +381,6 @@ public sealed class MenuScriptTests
         Assert.Null(ScreenNotice.Text);
     }
 
-    [Fact]
-    public void A_system_opener_that_finds_no_browser_brings_the_notice_too()
-    {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
-        // An xdg-open that starts but ends with its "no browser" code, as on a machine without one.
-        string bin = Directory.CreateTempSubdirectory("kestrelbane-opener-").FullName;
-        string opener = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(opener, "#!/bin/sh\nexit 3\n");
-        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        string? path = Environment.GetEnvironmentVariable("PATH");
-        Environment.SetEnvironmentVariable("PATH", bin + ":" + path);
-        try
-        {
-            using var w = new GameWorld();
-            w.Host.Step();
-            w.Show("--MainMenuPanel--");
-            w.Press(Main + "TwitterButton");
-            for (int i = 0; i < 600 && ScreenNotice.Text == null; i++)
-            {
-                Thread.Sleep(5);
-                w.Host.Step();
-            }
-            Assert.Equal("Couldn't open the link", ScreenNotice.Text);
-            Assert.Single(w.LogLines, l => l.Contains("open url failed") && l.Contains("exit code 3"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("PATH", path);
-            Directory.Delete(bin, true);
-        }
-    }
-
     [Theory]
     // key, panel shown, state before, state after
     [InlineData(GameKey.Escape, "--ButtonPanel--", GameState.PLAYING, GameState.PAUSE)]
