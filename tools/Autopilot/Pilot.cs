@@ -8,6 +8,7 @@ namespace Kestrelbane.Autopilot;
 /// <summary>How the autopilot plays.</summary>
 public sealed record PilotOptions
 {
+    public PilotStyle Style { get; init; } = PilotStyle.FarSighted;
     /// <summary>The plane's top speed, units per second.</summary>
     public float TopSpeed { get; init; } = 4;
     /// <summary>How far the plane's centre keeps inside every edge of the field, units.</summary>
@@ -23,6 +24,8 @@ public sealed record PilotOptions
     public TextWriter? Record { get; init; }
     /// <summary>The replay file's path as its first lines name it.</summary>
     public string? RecordName { get; init; }
+    /// <summary>Called after every frame the pilot runs (tests watch the plane with it).</summary>
+    public Action<GameHost>? AfterFrame { get; init; }
     /// <summary>How long the field may take to empty after the goal time before the run counts as stuck.</summary>
     public int DrainFrames { get; init; } = 60 * 60;
 }
@@ -34,6 +37,7 @@ public sealed record LevelRun
     public int Index { get; init; }
     public int Data { get; init; }
     public float TopSpeed { get; init; }
+    public PilotStyle Style { get; init; }
     public bool Cleared { get; init; }
     /// <summary>NORMAL and HARD: the level's clear flag was set.</summary>
     public bool ClearFlag { get; init; }
@@ -68,6 +72,9 @@ public static class Pilot
 
     /// <summary>When set, the last frames before the end of a run, for finding out why it was hit.</summary>
     public static Queue<string>? Trace { get; set; }
+
+    /// <summary>When above 0, the trace stops at this time of play (seconds), so it shows the frames before it.</summary>
+    public static float TraceUntil { get; set; }
 
     public static string ModeName(Mode m) => m.ToString().ToLowerInvariant();
 
@@ -107,7 +114,7 @@ public static class Pilot
             {
                 string name = o.RecordName ?? "replay.txt";
                 recorder = new ScriptRecorder(o.Record, string.Create(CultureInfo.InvariantCulture,
-                    $"Kestrelbane input recorded by the autopilot (top speed {o.TopSpeed} units/s, {o.Margin} units inside the edges)\nplay it back with: {ReplayCommand(name, index, mode, o)}"));
+                    $"Kestrelbane input recorded by the autopilot (top speed {o.TopSpeed} units/s, {o.Margin} units inside the edges, {o.Style.ToString().ToLowerInvariant()})\nplay it back with: {ReplayCommand(name, index, mode, o)}"));
             }
             try
             {
@@ -130,17 +137,18 @@ public static class Pilot
         {
             recorder?.BeforeFrame(host);
             host.Step(1);
+            o.AfterFrame?.Invoke(host);
         }
 
         Step(); // start-up builds the level and places the plane
         var plane = Global.m_Plane;
-        var run = new LevelRun { Mode = mode, Index = index, Data = Constants.m_LevelJyunban[index], TopSpeed = o.TopSpeed };
+        var run = new LevelRun { Mode = mode, Index = index, Data = Constants.m_LevelJyunban[index], TopSpeed = o.TopSpeed, Style = o.Style };
         if (plane == null || Global.m_CurrentGameState != GameState.PLAYING)
             return run with { Outcome = "the level did not start" };
 
         float halfW = Global.m_ScreenWidth / 2, halfH = Global.m_ScreenHeight / 2;
         var start = plane.Transform.WorldPosition;
-        var planner = new Planner(o.TopSpeed, halfW, halfH, o.Margin, new Vec2(start.X, start.Y));
+        var planner = new Planner(o.TopSpeed, halfW, halfH, o.Margin, new Vec2(start.X, start.Y), o.Style);
         var hand = new Hand(host);
         var reader = new ThreatReader();
         var still = o.StandStill ? new StandStill(halfW, halfH) : null;
@@ -179,7 +187,7 @@ public static class Pilot
                 q3 = plane.Transform.WorldPosition;
                 q = new Vec2(q3.X, q3.Y);
                 float c = reader.Nearest(q) - Planner.PlaneRadius;
-                if (Trace != null)
+                if (Trace != null && (TraceUntil <= 0 || Global.m_Time <= TraceUntil))
                 {
                     Threat near = default;
                     float nd = float.MaxValue;

@@ -3,28 +3,45 @@ using Kestrelbane.Runtime;
 namespace Kestrelbane.Autopilot;
 
 /// <summary>
-/// Chooses where the plane goes next. Every frame it looks one second ahead: it tries a set of short
-/// paths the plane can fly at its top speed (a first leg in one of 24 directions at full or gentle
-/// speed, or staying put, then for the most promising first legs a second leg in every direction, then
-/// a rest), moves every threat along the motion it shows now, and keeps the path whose closest call is
-/// the farthest away. Later closes count for a little less (there is time to react to them), the
-/// shooters get a wider berth (their missiles appear inside them), and the plane stays inside the
-/// margin from the edges. Only the first step of the chosen path is flown; the next frame plans again.
+/// Chooses where the plane goes next. Every frame it looks two seconds ahead: it tries the paths the
+/// plane can fly at its top speed — a first leg of 1/6 s in one of 24 directions at full or gentle
+/// speed, or staying put; then a second leg of a second in any of the 24 directions (or none); then a
+/// rest — moves every threat along the motion it shows now, and keeps the path whose closest call is
+/// the farthest away (branch and bound: a path is dropped as soon as it cannot beat the best so far).
+/// Later close calls count for a little less (there is time to react to them), the shooters get a wider
+/// berth (their missiles appear inside them), the plane stays inside the margin from the edges and,
+/// when nothing presses, heads for the spot that stays clear longest (chosen every tenth of a second
+/// over a 0.4-unit grid). Only the first step of the chosen path is flown; the next frame plans again.
+/// The near-sighted style looks half as far (a second leg of half a second).
 /// </summary>
 public sealed class Planner
 {
     public const float PlaneRadius = 0.15f;
-    public static bool Debug = Environment.GetEnvironmentVariable("KB_DEBUG") != null;
     private const float Frame = 1f / 60f;
-    private const int Leg1 = 10, Leg2 = 30, Horizon = 60;
+    // frames of the first leg; the second leg and the whole look ahead are the style's
+    private const int Leg1 = 10;
+    private readonly int _leg2, _horizon;
     /// <summary>Closeness beyond this counts the same: the plane is safe enough there.</summary>
     private const float Cap = 0.7f;
     /// <summary>How much a close call loses in weight per second of warning.</summary>
     private const float Warning = 0.35f;
     private const float ShooterBerth = 0.35f;
-    private static int SecondLegsFor => (int)Knobs[4];
+    /// <summary>How strongly the plane heads for its target spot, and how often the spot is chosen again (frames).</summary>
+    private const float TargetPull = 0.06f;
+    private const int AimEvery = 6;
+    /// <summary>Over how many seconds a target spot must stay clear, and how much the plane prefers spots near its start.</summary>
+    private const float AimLook = 2.5f;
+    private const float HomePull = 0.03f;
+    private readonly int[] _samples;
 
-    private static readonly int[] Samples = [1, 2, 3, 4, 6, 8, 10, 13, 16, 20, 24, 28, 32, 36, 40, 46, 52, 60];
+    private static int[] MakeSamples(int horizon)
+    {
+        var k = new List<int> { 1, 2, 3, 4, 6, 8, 10 };
+        for (int f = 13; f <= horizon; f += f < 40 ? 4 : 6) k.Add(f);
+        if (k[^1] != horizon) k.Add(horizon);
+        return [.. k];
+    }
+
     private static readonly Vec2[] Directions = MakeDirections(24);
 
     private readonly float _step;
@@ -32,10 +49,7 @@ public sealed class Planner
     private readonly Vec2 _home;
     private Vec2 _target;
     private int _frame;
-    private readonly float _halfW, _halfH;
     private readonly float _topSpeed;
-    /// <summary>Tuning knobs (weights), for trying variants: KB_PILOT="pull,aimEvery,homePull".</summary>
-    private static readonly float[] Knobs = ReadKnobs();
     private readonly List<Threat> _near = new(256);
     private readonly (float Value, Vec2 Dir, float Speed)[] _firsts = new (float, Vec2, float)[2 * 24 + 1];
 
@@ -44,8 +58,12 @@ public sealed class Planner
     /// <param name="halfH">half the field's height</param>
     /// <param name="margin">how far the plane's centre keeps inside every edge</param>
     /// <param name="home">where the plane rests when nothing threatens (its start)</param>
-    public Planner(float topSpeed, float halfW, float halfH, float margin, Vec2 home)
+    /// <param name="style">how far ahead it looks</param>
+    public Planner(float topSpeed, float halfW, float halfH, float margin, Vec2 home, PilotStyle style = PilotStyle.FarSighted)
     {
+        _leg2 = style == PilotStyle.FarSighted ? 60 : 30;
+        _horizon = 2 * _leg2;
+        _samples = MakeSamples(_horizon);
         _step = topSpeed * Frame;
         _minX = -halfW + margin;
         _maxX = halfW - margin;
@@ -53,22 +71,7 @@ public sealed class Planner
         _maxY = halfH - margin;
         _home = Clamp(home);
         _target = _home;
-        _halfW = halfW;
-        _halfH = halfH;
         _topSpeed = topSpeed;
-    }
-
-    private static float[] ReadKnobs()
-    {
-        float[] k = [0.06f, 6, 0.3f, 2.5f, 49];
-        string? env = Environment.GetEnvironmentVariable("KB_PILOT");
-        if (env != null)
-        {
-            var parts = env.Split(',');
-            for (int i = 0; i < parts.Length && i < k.Length; i++)
-                k[i] = float.Parse(parts[i], System.Globalization.CultureInfo.InvariantCulture);
-        }
-        return k;
     }
 
     /// <summary>Where the plane is heading: the spot that stays clear longest among those it can reach soon.</summary>
@@ -77,7 +80,7 @@ public sealed class Planner
     private void Aim(Vec2 q, List<Threat> threats)
     {
         const float spacing = 0.4f;
-        float look = Knobs[3];
+        const float look = AimLook;
         float bestScore = float.MinValue;
         Vec2 best = _target;
         for (float y = _minY; y <= _maxY + 1e-3f; y += spacing)
@@ -103,7 +106,7 @@ public sealed class Planner
                     score = MathF.Min(score, cl + 0.25f * t);
                 }
                 float edge = MathF.Min(MathF.Min(c.X - _minX, _maxX - c.X), MathF.Min(c.Y - _minY, _maxY - c.Y));
-                score -= 0.25f * MathF.Max(0, 0.6f - edge) + 0.05f * dist + Knobs[2] * 0.1f * (c - _home).Length;
+                score -= 0.25f * MathF.Max(0, 0.6f - edge) + 0.05f * dist + HomePull * (c - _home).Length;
                 if (score > bestScore) { bestScore = score; best = c; }
             }
         _target = best;
@@ -122,7 +125,7 @@ public sealed class Planner
     public Vec2 Next(Vec2 q, List<Threat> threats)
     {
         if (_step <= 0) return q;
-        if (_frame++ % (int)Knobs[1] == 0) Aim(q, threats);
+        if (_frame++ % AimEvery == 0) Aim(q, threats);
         Gather(q, threats);
 
         int n = 0;
@@ -133,13 +136,11 @@ public sealed class Planner
             _firsts[n++] = (Evaluate(q, d, _step * 0.35f, Vec2.Zero, float.MinValue), d, _step * 0.35f);
         }
         Array.Sort(_firsts, 0, n, FirstOrder.Instance);
-        if (Debug && MathF.Abs(Global.m_Time - 4.3f) < 0.009f)
-            for (int i = 0; i < n; i++) Console.WriteLine($"  first {_firsts[i].Dir} {_firsts[i].Speed:0.000} -> {_firsts[i].Value:0.000}  near {_near.Count}");
 
         float best = _firsts[0].Value;
         Vec2 bestDir = _firsts[0].Dir;
         float bestSpeed = _firsts[0].Speed;
-        for (int i = 0; i < SecondLegsFor && i < n; i++)
+        for (int i = 0; i < n; i++)
         {
             var f = _firsts[i];
             foreach (var d2 in Directions)
@@ -166,8 +167,8 @@ public sealed class Planner
     private void Gather(Vec2 q, List<Threat> threats)
     {
         _near.Clear();
-        float h = Horizon * Frame;
-        float reach = _step * Horizon + PlaneRadius + Cap + ShooterBerth;
+        float h = _horizon * Frame;
+        float reach = _step * _horizon + PlaneRadius + Cap + ShooterBerth;
         foreach (var th in threats)
         {
             float d = (th.Centre - q).Length - th.Bound - th.Reach(h);
@@ -177,24 +178,24 @@ public sealed class Planner
 
     /// <summary>
     /// The worth of a path: a first leg (direction d1 at speed s1 per frame) of <see cref="Leg1"/> frames,
-    /// then d2 at top speed for <see cref="Leg2"/> frames (none when d2 is zero), then a rest. Stops
+    /// then d2 at top speed for the second leg's frames (none when d2 is zero), then a rest. Stops
     /// early once it cannot beat <paramref name="toBeat"/>.
     /// </summary>
     private float Evaluate(Vec2 q, Vec2 d1, float s1, Vec2 d2, float toBeat)
     {
         Vec2 p1 = Clamp(q + d1 * (s1 * Leg1));
-        Vec2 p2 = Clamp(p1 + d2 * (_step * Leg2));
+        Vec2 p2 = Clamp(p1 + d2 * (_step * _leg2));
         Vec2 end = d2 == Vec2.Zero ? p1 : p2;
 
         // a calm flight: near the start when nothing threatens, away from the edges, little wandering
         float edge = MathF.Min(MathF.Min(end.X - _minX, _maxX - end.X), MathF.Min(end.Y - _minY, _maxY - end.Y));
-        float bias = 0.12f * MathF.Max(0, 0.5f - edge) + Knobs[0] * (end - _target).Length + 0.01f * (s1 * Leg1 + (d2 == Vec2.Zero ? 0 : _step * Leg2));
-        float value = Cap + Warning * Horizon * Frame;
-        foreach (int k in Samples)
+        float bias = 0.12f * MathF.Max(0, 0.5f - edge) + TargetPull * (end - _target).Length + 0.01f * (s1 * Leg1 + (d2 == Vec2.Zero ? 0 : _step * _leg2));
+        float value = Cap + Warning * _horizon * Frame;
+        foreach (int k in _samples)
         {
             Vec2 p;
             if (k <= Leg1) p = Clamp(q + d1 * (s1 * k));
-            else if (k <= Leg1 + Leg2 && d2 != Vec2.Zero) p = Clamp(p1 + d2 * (_step * (k - Leg1)));
+            else if (k <= Leg1 + _leg2 && d2 != Vec2.Zero) p = Clamp(p1 + d2 * (_step * (k - Leg1)));
             else p = end;
             float t = k * Frame;
             float c = Cap;
@@ -212,3 +213,6 @@ public sealed class Planner
         return value - bias;
     }
 }
+
+/// <summary>How far ahead the autopilot looks: two seconds, or one (which sometimes finds a way the other misses).</summary>
+public enum PilotStyle { FarSighted, NearSighted }

@@ -18,6 +18,8 @@ public struct Threat
     public float Angle, Omega;
     /// <summary>Vertical acceleration from gravity (falling blocks), units per second squared.</summary>
     public float Fall;
+    /// <summary>The body's linear drag (per second): a falling block slows toward Fall / Drag.</summary>
+    public float Drag;
     public bool Shooter;
     /// <summary>Index of the missile pool slot this is, or -1.</summary>
     public int Slot;
@@ -28,18 +30,31 @@ public struct Threat
     /// <summary>Centre and rotation after <paramref name="t"/> seconds of the motion seen now.</summary>
     public readonly void At(float t, out float cx, out float cy, out float angle)
     {
+        // travel along x and y in t seconds: straight, or with gravity, or with gravity against drag
+        float tx, ty;
+        if (Drag > 0)
+        {
+            float k = (1 - MathF.Exp(-Drag * t)) / Drag, terminal = Fall / Drag;
+            tx = Velocity.X * k;
+            ty = terminal * t + (Velocity.Y - terminal) * k;
+        }
+        else
+        {
+            tx = Velocity.X * t;
+            ty = Velocity.Y * t + 0.5f * Fall * t * t;
+        }
         if (Omega != 0)
         {
             float rx = Centre.X - Pivot.X, ry = Centre.Y - Pivot.Y;
             float a = Omega * t, c = MathF.Cos(a), s = MathF.Sin(a);
-            cx = Pivot.X + Velocity.X * t + rx * c - ry * s;
-            cy = Pivot.Y + Velocity.Y * t + rx * s + ry * c + 0.5f * Fall * t * t;
+            cx = Pivot.X + tx + rx * c - ry * s;
+            cy = Pivot.Y + ty + rx * s + ry * c;
             angle = Angle + a;
         }
         else
         {
-            cx = Centre.X + Velocity.X * t;
-            cy = Centre.Y + Velocity.Y * t + 0.5f * Fall * t * t;
+            cx = Centre.X + tx;
+            cy = Centre.Y + ty;
             angle = Angle;
             if (Bounces)
             {
@@ -100,6 +115,11 @@ public sealed class ThreatReader
 
     public List<Threat> Threats { get; } = new(512);
 
+    // where each block was seen the frame before: blocks moved by their transform (a turning carrier's
+    // arms) show no body velocity, so their motion is what the eye sees from frame to frame
+    private readonly Dictionary<Collider, (Vec2 Centre, float Angle, long Frame)> _seen = new();
+    private long _frame;
+
     // the inner faces of the level's walls, for missiles that bounce
     private float _left, _right, _bottom, _top;
 
@@ -109,6 +129,7 @@ public sealed class ThreatReader
     public void Read(Scene scene)
     {
         Threats.Clear();
+        _frame++;
         int inFlight = 0;
         var all = scene.AllObjects;
         _left = _bottom = float.NegativeInfinity;
@@ -151,7 +172,11 @@ public sealed class ThreatReader
                     th.Omega = body.AngularVelocity * MathF.PI / 180f;
                     var bp = body.SceneObject.Transform.WorldPosition;
                     th.Pivot = new Vec2(bp.X, bp.Y);
-                    if (body.Kind == BodyKind.Dynamic) th.Fall = _gravityY * body.GravityScale;
+                    if (body.Kind == BodyKind.Dynamic)
+                    {
+                        th.Fall = _gravityY * body.GravityScale;
+                        th.Drag = body.LinearDrag;
+                    }
                     if (body.Kind == BodyKind.Static) { th.Velocity = Vec2.Zero; th.Omega = 0; }
                 }
                 if (col is BoxCollider box)
@@ -167,6 +192,20 @@ public sealed class ThreatReader
                     th.Bound = th.Radius;
                 }
                 else continue;
+                if (o.Tag != "MissileBlock" && th.Velocity == Vec2.Zero && th.Omega == 0 && th.Fall == 0)
+                {
+                    if (_seen.TryGetValue(col, out var was) && was.Frame == _frame - 1)
+                    {
+                        const float fps = 60;
+                        th.Velocity = (th.Centre - was.Centre) * fps;
+                        float da = th.Angle - was.Angle;
+                        if (da > MathF.PI) da -= 2 * MathF.PI;
+                        if (da < -MathF.PI) da += 2 * MathF.PI;
+                        th.Omega = da * fps;
+                        th.Pivot = th.Centre;
+                    }
+                    _seen[col] = (th.Centre, th.Angle, _frame);
+                }
                 if (o.Tag == "MissileBlock")
                 {
                     inFlight++;

@@ -1,0 +1,174 @@
+using Kestrelbane.Autopilot;
+using Kestrelbane.Runtime;
+using static Kestrelbane.Constants;
+using Mode = Kestrelbane.Global.DifficultyMode;
+
+namespace Kestrelbane.Tests;
+
+/// <summary>
+/// The stored proof that every level can be cleared through the pointer alone: each replay under
+/// tests/Replays/ is played back with the command its first lines give, and must clear its level.
+/// </summary>
+[Collection("game")]
+public sealed class ReplayTests
+{
+    private const string Regenerate = "dotnet run -c Release --project tools/Autopilot -- --record-replays";
+
+    private static string RepoRoot { get; } = FindRepo();
+
+    private static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("the tests run inside the repository");
+    }
+
+    public static TheoryData<Mode, int> Levels()
+    {
+        var data = new TheoryData<Mode, int>();
+        foreach (var m in new[] { Mode.NORMAL, Mode.HARD, Mode.EASY })
+            for (int i = 0; i < m_LEVEL_NUM_MAX; i++) data.Add(m, i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_stored_replay_clears_its_level(Mode mode, int index)
+    {
+        string relative = Measurer.ReplayPath(mode, index);
+        string file = Path.Combine(RepoRoot, relative);
+        string level = $"{mode} level index {index} (data {m_LevelJyunban[index]})";
+        Assert.True(File.Exists(file), $"{level}: no replay {relative}; make the replays with: {Regenerate}");
+
+        string? command = File.ReadLines(file).Take(5).Select(l => l.TrimStart('#', ' ')).FirstOrDefault(l => l.StartsWith("play it back with: ", StringComparison.Ordinal));
+        Assert.True(command != null, $"{relative}: its first lines do not say how to play it back");
+        var args = command!["play it back with: ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+        int s = args.IndexOf("--script");
+        Assert.True(s >= 0 && args[s + 1] == relative, $"{relative}: the play-back command names another script");
+        args[s + 1] = file;
+        Assert.Equal(["--play", index.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mode", Pilot.ModeName(mode)], args.Skip(args.Count - 4));
+
+        string dir = Path.Combine(Path.GetTempPath(), "kb-replay-" + Guid.NewGuid().ToString("N"));
+        bool toStdout = Log.ToStdout;
+        Log.ToStdout = false;
+        try
+        {
+            args.AddRange(["--data-dir", dir]);
+            var stderr = new StringWriter();
+            int code = Program.Run(args, TextWriter.Null, stderr);
+            Assert.True(code == 0, $"{relative}: the play-back ended with code {code}: {stderr}");
+            var state = Global.m_CurrentGameState;
+            bool cleared = state is >= GameState.CLEAR_____START and <= GameState.CLEAR_____SHOW_MENU;
+            bool flag = mode switch
+            {
+                Mode.NORMAL => Global.m_ClearFlag_Normal[index] != 0,
+                Mode.HARD => Global.m_ClearFlag_Hard[index] != 0,
+                _ => true,
+            };
+            Assert.True(cleared && flag,
+                $"{level}: its replay {relative} no longer clears it (the game ended in {state}{(flag ? "" : ", no clear flag")}); " +
+                $"if the level was changed on purpose, make the replays again with: {Regenerate}");
+        }
+        finally
+        {
+            Log.ToStdout = toStdout;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>The autopilot plays as a player does: through the pointer and the game's own steering, nothing else.</summary>
+[Collection("game")]
+public sealed class AutopilotContractTests
+{
+    private static Vec2 PlaneAt()
+    {
+        var p = Global.m_Plane!.Transform.WorldPosition;
+        return new Vec2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void Its_recorded_pointer_alone_flies_the_plane_the_same_way_and_never_faster_than_its_top_speed()
+    {
+        // If the autopilot placed the plane itself, the pointer input it recorded would fly another path.
+        const float top = 3f;
+        var flown = new List<Vec2>();
+        var script = new StringWriter();
+        var o = new PilotOptions { TopSpeed = top, Record = script, AfterFrame = _ => flown.Add(Global.m_Plane != null ? PlaneAt() : default) };
+        var run = Pilot.Play(0, Mode.NORMAL, o);
+        Assert.True(run.Cleared, run.Outcome);
+        Assert.True(run.Presses >= 1);
+
+        string file = Path.Combine(Path.GetTempPath(), "kb-pilot-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(file, script.ToString());
+        try
+        {
+            var replayed = new List<Vec2>();
+            string dir = Path.Combine(Path.GetTempPath(), "kb-pilot-data-" + Guid.NewGuid().ToString("N"));
+            using (var host = new HeadlessHost(Pilot.HostOptionsFor(0, Mode.NORMAL, o, dir)))
+            {
+                var runner = ScriptRunner.Load(file, host.Options.ComponentAssemblies);
+                while (runner.BeforeFrame(host))
+                {
+                    host.Step(1);
+                    replayed.Add(Global.m_Plane != null ? PlaneAt() : default);
+                }
+            }
+            Assert.Equal(GameState.CLEAR_____START, Global.m_CurrentGameState);
+            Assert.Equal(flown.Count, replayed.Count);
+            for (int i = 0; i < flown.Count; i++) Assert.True(flown[i] == replayed[i], $"frame {i + 1}: flown {flown[i]}, replayed {replayed[i]}");
+            for (int i = 2; i < flown.Count; i++) Assert.True((flown[i] - flown[i - 1]).Length <= top / 60f + 1e-4f, $"frame {i + 1}: a step of {(flown[i] - flown[i - 1]).Length}");
+            Assert.Contains(flown, p => (p - flown[1]).Length > 0.5f); // it did fly
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Its_steering_gain_and_dead_zone_are_the_games()
+    {
+        var o = new PilotOptions();
+        using var host = new HeadlessHost(Pilot.HostOptionsFor(0, Mode.NORMAL, o, Path.Combine(Path.GetTempPath(), "kb-pilot-" + Guid.NewGuid().ToString("N"))));
+        host.Step(1);
+        var cam = OrthoCamera.Main!;
+        float ppu = ScreenInfo.Height / (2 * cam.OrthographicSize);
+        var start = PlaneAt();
+
+        // a press, then a move just inside the dead zone: nothing; just beyond it: the drag starts, the plane stays
+        host.PointerPress(200, 300);
+        host.Step(1);
+        host.PointerMove(200 + Hand.DeadZone * ppu * 0.97f, 300);
+        host.Step(1);
+        Assert.Equal(1, Global.m_TouchingStatus);
+        host.PointerMove(200, 300 + Hand.DeadZone * ppu * 1.03f);
+        host.Step(1);
+        Assert.Equal(2, Global.m_TouchingStatus);
+        Assert.Equal(start, PlaneAt());
+
+        // from then on the plane travels the gain times the pointer's travel
+        host.PointerMove(200 + 24, 300 + Hand.DeadZone * ppu * 1.03f - 12);
+        host.Step(1);
+        var moved = PlaneAt() - start;
+        Assert.Equal(Hand.SteeringGain * 24 / ppu, moved.X, 4);
+        Assert.Equal(Hand.SteeringGain * -12 / ppu, moved.Y, 4);
+
+        // and the hand's own prediction of a step is what the game then does
+        host.PointerRelease();
+        host.Step(1);
+        var hand = new Hand(host);
+        var q = PlaneAt();
+        var wish = q + new Vec2(0.05f, 0.03f);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(q, hand.Reach(q, wish)); // taking hold: press, then out of the dead zone
+            host.Step(1);
+            Assert.Equal(q, PlaneAt());
+        }
+        var expected = hand.Reach(q, wish);
+        host.Step(1);
+        Assert.Equal(expected, PlaneAt());
+        Assert.True((expected - wish).Length < 0.01f);
+    }
+}
