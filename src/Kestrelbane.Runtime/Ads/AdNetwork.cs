@@ -389,6 +389,8 @@ public static class AdNetwork
         {
             _generation++;
             Pending.Clear();
+            _sequence = 0;
+            _nextWorker = 0;
             foreach (var b in Banners) b.MarkDestroyed();
             Banners.Clear();
             InitWaiters.Clear();

@@ -135,10 +135,20 @@ public static class ResourceStore
         if (drop != null) foreach (var k in drop) Templates.Remove(k);
     }
 
+    /// <summary>The folder the sprite and sound caches were read from.</summary>
+    private static string? _cachedRoot;
+
     internal static void Reset()
     {
         Templates.Clear();
         Pinned.Clear();
-        // Sprites and clips keep their host data (textures) across runs in one process.
+        // Sprites and clips keep their host data (textures) across runs in one process, as long as the
+        // runs read the same folder: a path means another file under another root.
+        if (_cachedRoot != Root)
+        {
+            Sprites.Clear();
+            Clips.Clear();
+            _cachedRoot = Root;
+        }
     }
 }
