@@ -99,7 +99,7 @@ public sealed class RunStateGuardTests
     }
 
     /// <summary>
-    /// The menus, a level played to its end with a pause, the sound switched, a link and the app sent away and back;
+    /// The menus, a level played to its end with a drag, a pause, the sound switched, a link and the app sent away and back;
     /// then the skip to the next level, played a second, and the level selection.
     /// </summary>
     private static void PlayARun(GameWorld w)
@@ -113,7 +113,13 @@ public sealed class RunStateGuardTests
         w.Press(Difficulty + "NormalButton");
         w.Host.Step(5);
         w.Press(Levels + "BottomPlate/StartButton");
-        w.Host.Step(60);
+        w.Host.Step(30);
+        w.Host.PointerPress(270, 200); // a drag steers the plane
+        w.Host.Step(2);
+        w.Host.PointerMove(300, 220);
+        w.Host.Step(10);
+        w.Host.PointerRelease();
+        w.Host.Step(20);
         w.Press(Hud + "SoundButton");
         w.Press(Hud + "PauseButton");
         w.Host.Step(10);
