@@ -14,6 +14,7 @@ public static class GameSetup
             // Touch the shared state so its reset is registered before the first host start.
             _ = Global.m_GoalTime;
             Global.Reset();
+            GameSettings.Read();
             before?.Invoke();
         };
         return options;

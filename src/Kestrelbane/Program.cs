@@ -15,7 +15,15 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // An error on another thread (an ad notice, say) ends the process; the log and standard error say what it was first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception x) Log.Error("unexpected error on a worker thread", x);
+        };
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole launch, with its messages going to the given writers (tests pass their own).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -32,10 +40,16 @@ public static class Program
             stdout.Write(HelpText(gameOptions));
             return ExitOk;
         }
+        if (cl.CheckData)
+        {
+            GameSetup.Configure(cl.Options);
+            return DataCheck.Run(cl.CheckDataFolder ?? cl.Options.ResourceRoot ?? ResourceStore.DefaultRoot, cl.Options.ComponentAssemblies, stdout);
+        }
         if (cl.Headless && !cl.FramesGiven && cl.ScriptPath == null)
             return Usage(stderr, "--headless: give --frames N or --script FILE (there is no window to close)");
 
         var options = cl.Options;
+        if (CommandLine.SceneProblem(options) is { } sceneProblem) return Usage(stderr, sceneProblem, hint: false);
         options.BeforeScene = () =>
         {
             GameLaunch.PlayIndex = playIndex;
@@ -80,12 +94,10 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The details go to the log file only; the console gets one line.
-            bool toStdout = Log.ToStdout;
-            Log.ToStdout = false;
-            Log.Line("error: the game stopped on an unexpected error: " + e);
-            Log.ToStdout = toStdout;
-            stderr.WriteLine($"kestrelbane: the game stopped on an unexpected error: {e.Message} (details in {Path.Combine(AppServices.DataDirectory, "kestrelbane.log")})");
+            // The whole error (type, message, stack trace) goes to the log file and standard error,
+            // also when it happens at shutdown, after the host has closed the log.
+            Log.Error("the game stopped on an unexpected error", e, stderr);
+            stderr.WriteLine($"kestrelbane: the game stopped on an unexpected error: {e.Message} (details in {Log.FilePath ?? Path.Combine(AppServices.DataDirectory, Log.FileName)})");
             return ExitFailure;
         }
         finally

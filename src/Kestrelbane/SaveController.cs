@@ -80,7 +80,7 @@ public sealed class SaveController
         try { m_Files.CreateDirectory(dir); }
         catch (Exception e) when (SaveFileLayer.IsFileFailure(e))
         {
-            Log.Line($"save: data directory {dir} cannot be created ({e.Message}); playing on with the defaults, progress will not be kept");
+            reportFailure(e, $"save: data directory {dir} cannot be created ({e.Message}); playing on with the defaults, progress will not be kept");
         }
     }
 
@@ -203,9 +203,38 @@ public sealed class SaveController
         catch (Exception e) when (SaveFileLayer.IsFileFailure(e))
         {
             try { m_Files.Delete(temp); } catch (Exception e2) when (SaveFileLayer.IsFileFailure(e2)) { }
-            Log.Line($"save: {path} not written ({e.Message}); the value stays in memory");
+            reportFailure(e, $"save: {path} not written ({e.Message}); the value stays in memory");
         }
     }
+
+    /// <summary>
+    /// One line per cause of failure in a run: the same cause again (another file, another save) is
+    /// counted, and the count is one line when the log closes. A full disk is also said on standard
+    /// error, since the log file cannot hold it then.
+    /// </summary>
+    private static void reportFailure(Exception _e, string _line)
+    {
+        bool diskFull = isDiskFull(_e);
+        Log.Once("save failure: " + causeOf(_e), diskFull ? _line + " — the disk is full" : _line, alsoStandardError: diskFull);
+    }
+
+    /// <summary>What failed, without the file it failed on: the kind of error and its message with quoted paths taken out.</summary>
+    private static string causeOf(Exception _e)
+    {
+        var msg = new StringBuilder(_e.Message.Length);
+        bool quoted = false;
+        foreach (char c in _e.Message)
+        {
+            if (c == '\'') { quoted = !quoted; continue; }
+            if (!quoted) msg.Append(c);
+        }
+        return _e.GetType().Name + " " + _e.HResult.ToString(CultureInfo.InvariantCulture) + " " + msg;
+    }
+
+    /// <summary>No space left on the device: errno 28 on Linux and macOS, ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    private static bool isDiskFull(Exception _e) =>
+        _e is IOException && (_e.HResult is 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027)
+            || _e.Message.Contains("No space left on device", StringComparison.OrdinalIgnoreCase));
 }
 
 /// <summary>The file operations the save files need; the disk by default, a failing stand-in in tests.</summary>

@@ -54,6 +54,19 @@ public class CommandLineTests
         Assert.StartsWith(error, c.Error);
     }
 
+    [Theory]
+    [InlineData("--check-data", true, null)]
+    [InlineData("--check-data some/Resources", true, "some/Resources")]
+    [InlineData("--check-data=some/Resources", true, "some/Resources")]
+    [InlineData("--check-data --headless", true, null)] // the folder is optional: an option after it is not one
+    [InlineData("--headless", false, null)]
+    public void Check_data_takes_an_optional_folder(string line, bool check, string? folder)
+    {
+        var c = CommandLine.Parse(line.Split(' '));
+        Assert.Null(c.Error);
+        Assert.Equal((check, folder), (c.CheckData, c.CheckDataFolder));
+    }
+
     [Fact]
     public void Data_dir_becomes_a_full_path()
     {

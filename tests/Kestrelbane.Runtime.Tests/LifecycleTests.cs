@@ -147,12 +147,16 @@ public sealed class LifecycleTests
             t.Write("Prefabs/Unknown.json", """{ "name": "X", "components": [ { "type": "NoSuchThing" } ] }""");
             t.Write("Prefabs/Broken.json", """{ "name": "X", """);
         });
-        Assert.Null(ResourceStore.LoadTemplate("Prefabs/Bad"));
-        Assert.Contains(w.LogLines, l => l.Contains("Bad.json") && l.Contains("Labl"));
-        Assert.Null(ResourceStore.LoadTemplate("Prefabs/Unknown"));
-        Assert.Contains(w.LogLines, l => l.Contains("Unknown.json") && l.Contains("NoSuchThing"));
+        // A bad field or component is left out; the rest of the template stands.
+        Assert.Single(ResourceStore.LoadTemplate("Prefabs/Bad")!.Instantiate().Components.OfType<Recorder>());
+        Assert.Single(w.LogLines, l => l.Contains("Bad.json: $.components[0].Labl: Recorder has no field \"Labl\" (did you mean Label?)"));
+        ResourceStore.ReleaseUnused();
+        ResourceStore.LoadTemplate("Prefabs/Bad")!.Instantiate();
+        Assert.Single(w.LogLines, l => l.Contains("Bad.json")); // read again, built again: said once a run
+        Assert.Empty(ResourceStore.LoadTemplate("Prefabs/Unknown")!.Instantiate().Components);
+        Assert.Contains(w.LogLines, l => l.Contains("Unknown.json: $.components[0].type:") && l.Contains("NoSuchThing"));
         Assert.Null(ResourceStore.LoadTemplate("Prefabs/Broken"));
-        Assert.Contains(w.LogLines, l => l.Contains("Broken.json") && l.Contains("malformed"));
+        Assert.Contains(w.LogLines, l => l.Contains("Broken.json") && l.Contains("not valid JSON"));
         Assert.Null(ResourceStore.LoadTemplate("Prefabs/Missing"));
     }
 }

@@ -355,10 +355,40 @@ public sealed class SaveControllerTests : IDisposable
         save.saveGameData1();
         save.saveGameData2();
         save.saveOneHourAdFreeRewardReceivedTime();
-        Assert.Equal(9, _w.LogLines.Count); // one line per file, every file tried
-        Assert.All(_w.LogLines, l => Assert.Contains(" not written (Access to the path", l, StringComparison.Ordinal));
+        // Every file is tried, but the cause was said already: the repeats are counted, in one line when the log closes.
+        Assert.Empty(_w.LogLines);
+        Log.ReportRepeats();
+        Assert.Equal($"9 more times the same: save: data directory {dir} cannot be created (Access to the path '{dir}' is denied.); playing on with the defaults, progress will not be kept",
+            Assert.Single(_w.LogLines));
         Assert.Equal(4, Global.m_LevelNum);
         Assert.False(Directory.Exists(dir));
+    }
+
+    [Fact]
+    public void A_full_disk_is_said_once_on_standard_error_and_in_the_log()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux's full device stands for a full disk
+        _w.Host.Step(1);
+        ClearDirectory();
+        // Every temporary file of group 2 lands on the full device.
+        foreach (var f in new[] { "sound_flag", "level_num", "level_num_hard", "difficulty_mode" })
+            File.CreateSymbolicLink(PathOf(f) + ".tmp", "/dev/full");
+        var stderr = new StringWriter();
+        var saved = Log.ErrorOutput;
+        Log.ErrorOutput = stderr;
+        try
+        {
+            _w.LogLines.Clear();
+            new SaveController().saveGameData2();
+        }
+        finally { Log.ErrorOutput = saved; }
+        string line = Assert.Single(_w.LogLines);
+        Assert.StartsWith($"save: {PathOf("sound_flag")} not written (No space left on device", line, StringComparison.Ordinal);
+        Assert.EndsWith("the value stays in memory — the disk is full", line, StringComparison.Ordinal);
+        Assert.Equal($"kestrelbane: {line}\n", stderr.ToString().ReplaceLineEndings("\n"));
+        Assert.Empty(Directory.GetFiles(_w.DataDir, "*.tmp"));
+        Log.ReportRepeats();
+        Assert.StartsWith("3 more times the same: save: ", _w.LogLines[^1], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -377,9 +407,12 @@ public sealed class SaveControllerTests : IDisposable
             w.Host.Step(2);
             w.Host.SendResume();
             w.Host.Step(2);
-            Assert.Contains(w.LogLines, l => l.StartsWith("save: data directory ", StringComparison.Ordinal));
-            Assert.Contains(w.LogLines, l => l.Contains("level_num not written", StringComparison.Ordinal));
+            // One line for the cause, however many loads and saves meet it; the count follows when the log closes.
+            Assert.Single(w.LogLines, l => l.StartsWith("save: data directory ", StringComparison.Ordinal));
+            Assert.DoesNotContain(w.LogLines, l => l.Contains(" not written", StringComparison.Ordinal));
             Assert.Equal(0, Global.m_LevelNum);
+            w.Host.Dispose();
+            Assert.Contains(w.LogLines, l => System.Text.RegularExpressions.Regex.IsMatch(l, "^[0-9]+ more times the same: save: data directory "));
         }
         finally { File.Delete(blocker); }
     }

@@ -196,11 +196,25 @@ public sealed class ScriptTests
     [InlineData("print ScriptFixture.Half[0]", 1, "print: ScriptFixture.Half is a Double, which has no index")]
     [InlineData("print ScriptFixture.Root.Counts[x]", 1, "print: 'Counts[x]' is not a member name")]
     [InlineData("print ScriptFixture.Root.Counts[1", 1, "print: 'Counts[1' is not a member name")]
+    [InlineData("print SaveFileFormat.Header", 1, "print: SaveFileFormat.Header is a ReadOnlySpan<Byte>, which print cannot show")]
     public void A_bad_line_is_named_by_file_and_line(string script, int line, string problem)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("run.txt", script, Assemblies));
         Assert.Equal(line, e.LineNumber);
         Assert.StartsWith($"run.txt:{line}: {problem}", e.Message);
+    }
+
+    [Fact]
+    public void Long_lines_and_long_paths_are_refused_by_the_check()
+    {
+        // A line over the limit is refused before it is looked at.
+        var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("run.txt", "wait 1\n" + new string('x', ScriptRunner.MaxLineLength + 1), Assemblies));
+        Assert.Equal($"run.txt:2: the line is {ScriptRunner.MaxLineLength + 1} characters long; a script line is at most {ScriptRunner.MaxLineLength}", e.Message);
+        // A path of two thousand segments (under the limit) is checked with the one line it deserves.
+        string unknown = "print " + string.Join('.', Enumerable.Repeat("a", 2000));
+        Assert.StartsWith("run.txt:1: print: unknown type 'a'", Assert.Throws<ScriptException>(() => ScriptRunner.Parse("run.txt", unknown, Assemblies)).Message);
+        string deep = "print ScriptFixture.Root" + string.Concat(Enumerable.Repeat(".Next", 700)) + ".Nope";
+        Assert.StartsWith("run.txt:1: print: Node has no field or property 'Nope'", Assert.Throws<ScriptException>(() => ScriptRunner.Parse("run.txt", deep, Assemblies)).Message);
     }
 
     [Fact]
@@ -270,6 +284,8 @@ public sealed class ScriptedRunTests : IDisposable
     [InlineData("--headless --frames 10 --play 2 --mode expert", "kestrelbane: --mode: 'expert' is not a mode")]
     [InlineData("--headless --frames 10 --mode hard", "kestrelbane: --mode: only used with --play")]
     [InlineData("--headless --script no-such-file.txt", "kestrelbane: no-such-file.txt:0: cannot be read")]
+    [InlineData("--headless --script /dev/zero", "kestrelbane: /dev/zero: a script is at most 1 MiB of text; this file is larger")]
+    [InlineData("--headless --frames 10 --scene Nope", "kestrelbane: --scene: there is no scene 'Nope'; the scenes are DebugScene, LevelEditor, PlayScene")]
     public void Bad_launches_exit_with_code_2_and_one_line(string line, string message)
     {
         var (code, output, err) = Run(line.Split(' '));
@@ -277,6 +293,32 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal("", output);
         Assert.StartsWith(message, err);
         Assert.Single(err.TrimEnd('\n').Split('\n'));
+    }
+
+    private static bool s_FailNextStart;
+
+    static ScriptedRunTests() => StaticState.Register(() =>
+    {
+        if (!s_FailNextStart) return;
+        s_FailNextStart = false;
+        throw new InvalidOperationException("boom while starting");
+    });
+
+    [Fact]
+    public void An_unexpected_error_is_written_whole_to_the_log_file_and_standard_error_and_exits_1()
+    {
+        string data = Path.Combine(_dir, "data");
+        s_FailNextStart = true;
+        var (code, output, err) = Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        string log = File.ReadAllText(Path.Combine(data, "kestrelbane.log"));
+        foreach (var text in new[] { log, err })
+        {
+            Assert.Contains("error: the game stopped on an unexpected error: System.InvalidOperationException: boom while starting", text);
+            Assert.Contains($"at {typeof(ScriptedRunTests).FullName}", text); // the stack trace
+        }
+        Assert.EndsWith($"kestrelbane: the game stopped on an unexpected error: boom while starting (details in {Path.Combine(data, "kestrelbane.log")})\n", err);
     }
 
     [Fact]

@@ -30,6 +30,56 @@ public static class ComponentRegistry
 
     public static Type? Find(string name) { lock (Gate) return Types.TryGetValue(name, out var t) ? t : null; }
 
+    /// <summary>" (did you mean X?)" for the registered type closest to a misspelt name; "" when none is close.</summary>
+    internal static string SuggestType(string name)
+    {
+        string[] names;
+        lock (Gate) names = Types.Keys.ToArray();
+        return Suggest(name, names);
+    }
+
+    /// <summary>" (did you mean X?)" for the settable member closest to a misspelt name; "" when none is close.</summary>
+    internal static string SuggestMember(Type t, string name)
+    {
+        FindMember(t, "");
+        string[] names;
+        lock (Gate) names = Members[t].Keys.ToArray();
+        return Suggest(name, names);
+    }
+
+    private static string Suggest(string name, string[] candidates)
+    {
+        if (name.Length is 0 or > 64) return "";
+        string? best = null;
+        int bestDistance = int.MaxValue;
+        foreach (var c in candidates.Order(StringComparer.Ordinal))
+        {
+            int d = Distance(name.ToLowerInvariant(), c.ToLowerInvariant());
+            if (d < bestDistance) { best = c; bestDistance = d; }
+        }
+        // A close name: a wrong case, or at most a third of the letters changed (two at the least).
+        return best != null && bestDistance <= Math.Max(2, name.Length / 3) ? $" (did you mean {best}?)" : "";
+    }
+
+    /// <summary>The edit distance of two short names (insertions, deletions, changes).</summary>
+    private static int Distance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
+    }
+
     internal static MemberInfo? FindMember(Type t, string name)
     {
         Dictionary<string, MemberInfo> map;

@@ -49,6 +49,7 @@ public sealed class CommandLine
         ("--script", "FILE", "run a scripted scenario from the first frame (see README)"),
         ("--record", "FILE", "write this run's pointer and key input as a script that --script plays back"),
         ("--safe-area", "L,T,R,B", "simulate unsafe screen insets in pixels: left, top, right, bottom"),
+        ("--check-data", "[DIR]", "check every data file (of DIR, default: the game's resources), list all problems, exit 1 if any"),
     };
 
     private CommandLine(HostOptions options) => Options = options;
@@ -60,6 +61,10 @@ public sealed class CommandLine
     public bool FramesGiven { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? RecordPath { get; private set; }
+    /// <summary>True when --check-data was given: check the data and exit.</summary>
+    public bool CheckData { get; private set; }
+    /// <summary>The resource folder --check-data was given; null for the game's own.</summary>
+    public string? CheckDataFolder { get; private set; }
     /// <summary>One line naming the bad argument; null when the command line is good.</summary>
     public string? Error { get; private set; }
     /// <summary>The extra options that were given, in order.</summary>
@@ -97,7 +102,13 @@ public sealed class CommandLine
             else return $"unknown option '{name}'";
 
             string? value = null;
-            if (takesValue)
+            if (name == "--check-data")
+            {
+                // The folder is optional: the next argument, unless it is an option.
+                if (joined != null) value = joined;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            }
+            else if (takesValue)
             {
                 if (joined != null) value = joined;
                 else if (i + 1 < args.Count && !(args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2)) value = args[++i];
@@ -171,6 +182,11 @@ public sealed class CommandLine
                 if (string.IsNullOrWhiteSpace(value)) return "--record: the file name is empty";
                 RecordPath = value;
                 return null;
+            case "--check-data":
+                if (value != null && string.IsNullOrWhiteSpace(value)) return "--check-data: the folder name is empty";
+                CheckData = true;
+                CheckDataFolder = value;
+                return null;
             case "--safe-area":
                 if (!TryParseInsets(value!, out var insets))
                     return $"--safe-area: '{value}' is not four whole numbers of 0 or more like 0,40,0,20 (left,top,right,bottom)";
@@ -179,6 +195,28 @@ public sealed class CommandLine
             default:
                 return $"unknown option '{name}'";
         }
+    }
+
+    /// <summary>
+    /// One line when the scene to start in is not among the resource folder's scenes (naming the ones
+    /// there are); null when it is.
+    /// </summary>
+    public static string? SceneProblem(HostOptions options)
+    {
+        string root = options.ResourceRoot ?? ResourceStore.DefaultRoot;
+        string file = Path.Combine(root, "Scenes", options.SceneName + ".json");
+        if (File.Exists(file)) return null;
+        var names = new List<string>();
+        try
+        {
+            string dir = Path.Combine(root, "Scenes");
+            if (Directory.Exists(dir)) names.AddRange(Directory.EnumerateFiles(dir, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        names.Sort(StringComparer.Ordinal);
+        return names.Count == 0
+            ? $"--scene: there is no scene '{options.SceneName}' (no scenes in {Path.Combine(root, "Scenes")})"
+            : $"--scene: there is no scene '{options.SceneName}'; the scenes are {string.Join(", ", names)}";
     }
 
     private static bool TryParseSize(string text, out int w, out int h)

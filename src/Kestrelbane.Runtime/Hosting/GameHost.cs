@@ -157,12 +157,19 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         GC.SuppressFinalize(this);
-        if (Current == this)
+        try
         {
-            Loop.Scene?.DestroyAll();
-            Scene.Current = null;
-            Current = null;
+            if (Current == this) Loop.Scene?.DestroyAll();
         }
-        Log.CloseFile();
+        finally
+        {
+            // An error while the scene goes down still leaves the host closed (and the error reaches the log).
+            if (Current == this)
+            {
+                Scene.Current = null;
+                Current = null;
+            }
+            Log.CloseFile();
+        }
     }
 }

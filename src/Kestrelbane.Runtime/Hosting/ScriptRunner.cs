@@ -72,11 +72,24 @@ public sealed class ScriptRunner
     /// <summary>True once every command has run (the last wait included).</summary>
     public bool Finished => _next >= _commands.Count && _waitLeft == 0 && !_releasePending && _until == null;
 
+    /// <summary>The largest script file read: a script is a small text file, and an endless one (/dev/zero) stops here.</summary>
+    public const int MaxScriptBytes = 1 << 20;
+    /// <summary>The longest script line.</summary>
+    public const int MaxLineLength = 4096;
+
     /// <summary>Reads and checks a script file. Types for print are looked up in these assemblies and the runtime's.</summary>
     public static ScriptRunner Load(string path, IEnumerable<Assembly> assemblies)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Read at most one byte past the limit, whatever the file claims to be (a device, a pipe).
+            var buffer = new byte[MaxScriptBytes + 1];
+            int n = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            if (n > MaxScriptBytes) throw new ScriptException($"{path}: a script is at most {MaxScriptBytes >> 20} MiB of text; this file is larger");
+            text = Encoding.UTF8.GetString(buffer, 0, n);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ScriptException(path, 0, $"cannot be read ({e.Message})");
@@ -87,12 +100,16 @@ public sealed class ScriptRunner
     /// <summary>Checks a script's text; the first bad line throws a <see cref="ScriptException"/>.</summary>
     public static ScriptRunner Parse(string fileName, string text, IEnumerable<Assembly> assemblies)
     {
+        if (text.Length > MaxScriptBytes) throw new ScriptException($"{fileName}: a script is at most {MaxScriptBytes >> 20} MiB of text; this one is larger");
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         var types = new TypeIndex(assemblies.Append(typeof(ScriptRunner).Assembly).Distinct());
         var commands = new List<Command>();
         string[] lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             int lineNo = i + 1;
+            if (lines[i].Length > MaxLineLength)
+                throw new ScriptException(fileName, lineNo, $"the line is {lines[i].Length} characters long; a script line is at most {MaxLineLength}");
             string line = StripComment(lines[i]).Trim();
             if (line.Length == 0) continue;
             int sp = line.IndexOfAny([' ', '\t']);
@@ -317,12 +334,19 @@ public sealed class ScriptRunner
                     All.Add(t);
                     if (!_bySimple.TryGetValue(t.Name, out var list)) _bySimple[t.Name] = list = new List<Type>();
                     list.Add(t);
-                    if (t.FullName != null) _byFull[t.FullName.Replace('+', '.')] = t;
+                    if (t.FullName != null)
+                    {
+                        string full = t.FullName.Replace('+', '.');
+                        _byFull[full] = t;
+                        MaxFullNameParts = Math.Max(MaxFullNameParts, full.Count(c => c == '.') + 1);
+                    }
                 }
             }
         }
 
         public List<Type> All { get; } = new();
+        /// <summary>The most dot-separated parts of any full type name: a longer prefix of a path names no type.</summary>
+        public int MaxFullNameParts { get; private set; }
 
         public IReadOnlyList<Type> BySimpleName(string name) => _bySimple.TryGetValue(name, out var l) ? l : [];
         public Type? ByFullName(string name) => _byFull.GetValueOrDefault(name);
@@ -423,9 +447,10 @@ public sealed class ScriptRunner
             }
             else
             {
-                for (int k = parts.Length - 1; k >= 2 && type == null; k--)
+                // Only prefixes as long as a full type name can be are tried, so a long path costs no more than a short one.
+                for (int k = Math.Min(parts.Length - 1, types.MaxFullNameParts); k >= 2 && type == null; k--)
                 {
-                    type = types.ByFullName(string.Join('.', parts.Take(k)));
+                    type = types.ByFullName(string.Join('.', parts, 0, k));
                     if (type != null) at = k;
                 }
             }
@@ -470,6 +495,11 @@ public sealed class ScriptRunner
                 return null;
             }
 
+            if (Unshowable(first) is { } firstProblem)
+            {
+                problem = firstProblem;
+                return null;
+            }
             // The chain, checked against each member's declared type (or a type derived from it).
             Type? declared = AfterIndexes(MemberType(first), segments[0].Indexes);
             if (declared == null)
@@ -491,6 +521,11 @@ public sealed class ScriptRunner
                         return null;
                     }
                 }
+                if (Unshowable(m) is { } memberProblem)
+                {
+                    problem = memberProblem;
+                    return null;
+                }
                 declared = AfterIndexes(MemberType(m), indexes);
                 if (declared == null)
                 {
@@ -499,6 +534,25 @@ public sealed class ScriptRunner
                 }
             }
             return new MemberPath(first, segments[0].Indexes, chain);
+        }
+
+        /// <summary>
+        /// Why a member's value cannot be read and shown (a span, a pointer, a by-reference value: reflection
+        /// cannot hand them out); null when it can.
+        /// </summary>
+        private static string? Unshowable(MemberInfo m)
+        {
+            var t = MemberType(m);
+            if (!t.IsByRefLike && !t.IsPointer && !t.IsByRef && !t.IsFunctionPointer && !t.ContainsGenericParameters) return null;
+            return $"print: {m.DeclaringType?.Name}.{m.Name} is a {Describe(t)}, which print cannot show";
+        }
+
+        private static string Describe(Type t)
+        {
+            if (!t.IsGenericType) return t.Name;
+            string name = t.Name;
+            int tick = name.IndexOf('`', StringComparison.Ordinal);
+            return (tick < 0 ? name : name[..tick]) + "<" + string.Join(", ", t.GetGenericArguments().Select(Describe)) + ">";
         }
 
         private static MemberInfo? FindMember(Type t, string name, BindingFlags flags)

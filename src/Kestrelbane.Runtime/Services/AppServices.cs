@@ -36,15 +36,28 @@ public static class AppServices
     /// <summary>How a URL is handed to the system; replaced in tests.</summary>
     public static Func<string, bool> UrlLauncher { get; set; } = LaunchWithSystem;
 
+    private static string[] _linkHosts = [];
+
+    /// <summary>The hosts <see cref="OpenUrl"/> may open (the game's link hosts); none until the game sets them.</summary>
+    public static IReadOnlyList<string> LinkHosts => _linkHosts;
+
+    public static void SetLinkHosts(IEnumerable<string> hosts) => _linkHosts = hosts.Select(h => h.ToLowerInvariant()).Distinct().ToArray();
+
     /// <summary>
-    /// Opens a web page with the system's browser. Only absolute https addresses are opened, and never
-    /// through a shell; anything else, or a failure, is one log line.
+    /// Opens a web page with the system's browser. Only absolute https addresses on one of the
+    /// <see cref="LinkHosts"/> (no user name, the standard port) are opened, and never through a shell;
+    /// anything else, or a failure, is one log line.
     /// </summary>
     public static bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
         {
             Log.Line($"open url refused (https only): {url}");
+            return false;
+        }
+        if (!_linkHosts.Contains(uri.IdnHost.ToLowerInvariant()) || uri.UserInfo.Length > 0 || !uri.IsDefaultPort)
+        {
+            Log.Line($"open url refused (not one of the link hosts {string.Join(", ", _linkHosts)}): {url}");
             return false;
         }
         try
@@ -83,6 +96,7 @@ public static class AppServices
         IsEditor = false;
         IsPlaying = true;
         UrlLauncher = LaunchWithSystem;
+        _linkHosts = [];
     }
 }
 
@@ -101,7 +115,7 @@ public static class MainThreadQueue
         for (int i = 0; i < n && Queue.TryDequeue(out var a); i++)
         {
             try { a(); }
-            catch (Exception e) { Log.Line($"main-thread work failed: {e.Message}"); }
+            catch (Exception e) { Log.Line($"error: main-thread work failed: {e}"); }
         }
     }
 

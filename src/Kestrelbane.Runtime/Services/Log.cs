@@ -1,11 +1,22 @@
 namespace Kestrelbane.Runtime;
 
-/// <summary>Plain log lines to standard output and to "kestrelbane.log" in the data directory.</summary>
+/// <summary>
+/// Plain log lines to standard output and to "kestrelbane.log" in the data directory. When the file
+/// cannot be written (a full disk, a folder that cannot be written) standard error says so once, and
+/// the lines go on to standard output.
+/// </summary>
 public static class Log
 {
+    public const string FileName = "kestrelbane.log";
+
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static bool _fileFailed;
     private static readonly List<string> Recent = new();
+    /// <summary>Lines said once per run by <see cref="Once"/>: their first text and how often they came back.</summary>
+    private static readonly Dictionary<string, (string Text, int Repeats)> Said = new(StringComparer.Ordinal);
+    private static readonly List<string> SaidOrder = new();
 
     /// <summary>When set, lines also go here (tests capture them).</summary>
     public static Action<string>? Listener { get; set; }
@@ -13,16 +24,112 @@ public static class Log
     /// <summary>Standard output is on by default; tests may turn it off.</summary>
     public static bool ToStdout { get; set; } = true;
 
+    /// <summary>Where standard-error notices go (the console's standard error unless a test sets another).</summary>
+    public static TextWriter ErrorOutput { get; set; } = Console.Error;
+
+    /// <summary>The log file of this run (or of the last one); null when none was opened.</summary>
+    public static string? FilePath { get { lock (Gate) return _filePath; } }
+
     public static void Line(string text)
     {
         lock (Gate)
         {
             if (ToStdout) Console.Out.WriteLine(text);
-            try { _file?.WriteLine(text); } catch (IOException) { _file = null; }
+            WriteFile(text);
             Recent.Add(text);
             if (Recent.Count > 2000) Recent.RemoveRange(0, 1000);
         }
         Listener?.Invoke(text);
+    }
+
+    /// <summary>
+    /// A line said once per run for one cause (<paramref name="key"/>); when the same cause comes back it
+    /// is counted, and the count is one line when the log closes (<see cref="ReportRepeats"/>).
+    /// With <paramref name="alsoStandardError"/> the first line also goes to standard error.
+    /// </summary>
+    public static void Once(string key, string text, bool alsoStandardError = false)
+    {
+        lock (Gate)
+        {
+            if (Said.TryGetValue(key, out var s))
+            {
+                Said[key] = (s.Text, s.Repeats + 1);
+                return;
+            }
+            Said[key] = (text, 0);
+            SaidOrder.Add(key);
+        }
+        Line(text);
+        if (alsoStandardError) ToStandardError(text);
+    }
+
+    /// <summary>One line for every cause of <see cref="Once"/> that came back: how often, after the line it repeats.</summary>
+    public static void ReportRepeats()
+    {
+        List<string> lines = new();
+        lock (Gate)
+        {
+            foreach (var key in SaidOrder)
+            {
+                var (text, repeats) = Said[key];
+                if (repeats > 0) lines.Add($"{repeats} more time{(repeats == 1 ? "" : "s")} the same: {text}");
+                Said[key] = (text, 0);
+            }
+        }
+        foreach (var l in lines) Line(l);
+    }
+
+    /// <summary>
+    /// An unexpected error, whole (type, message, stack trace), to the log file and standard error.
+    /// Works after the host has closed the log too (an error at shutdown): the file is opened again to
+    /// add it.
+    /// </summary>
+    public static void Error(string what, Exception e, TextWriter? stderr = null)
+    {
+        string text = $"error: {what}: {e}";
+        lock (Gate)
+        {
+            if (_file == null && _filePath != null && !_fileFailed) Reopen();
+        }
+        bool toStdout = ToStdout;
+        ToStdout = false; // standard error gets it below; standard output would only repeat it
+        try { Line(text); }
+        finally { ToStdout = toStdout; }
+        ToStandardError(text, stderr);
+    }
+
+    private static void ToStandardError(string text, TextWriter? stderr = null)
+    {
+        try
+        {
+            var w = stderr ?? ErrorOutput;
+            w.WriteLine("kestrelbane: " + text);
+            w.Flush();
+        }
+        catch (IOException) { }
+    }
+
+    private static void WriteFile(string text)
+    {
+        if (_file == null) return;
+        try { _file.WriteLine(text); }
+        catch (IOException e)
+        {
+            // A full disk or a failing drive: say it once where it can be seen, then go on without the file.
+            try { _file.Dispose(); } catch (IOException) { }
+            _file = null;
+            _fileFailed = true;
+            ToStandardError($"the log file {_filePath} cannot be written ({e.Message}); log lines go to standard output only");
+        }
+    }
+
+    private static void Reopen()
+    {
+        try
+        {
+            _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { _file = null; }
     }
 
     /// <summary>The latest lines (at most 2000), oldest first.</summary>
@@ -33,21 +140,26 @@ public static class Log
         lock (Gate)
         {
             CloseFile();
+            _fileFailed = false;
+            _filePath = System.IO.Path.Combine(directory, FileName);
             try
             {
                 Directory.CreateDirectory(directory);
-                _file = new StreamWriter(new FileStream(System.IO.Path.Combine(directory, "kestrelbane.log"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _file = new StreamWriter(new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 _file = null;
-                if (ToStdout) Console.Out.WriteLine($"log file in {directory} cannot be written ({e.Message}); logging to standard output only");
+                _fileFailed = true;
+                ToStandardError($"the log file in {directory} cannot be written ({e.Message}); log lines go to standard output only");
             }
         }
     }
 
+    /// <summary>Closes the log file after the repeat counts; the path is kept, so a later error can still be added.</summary>
     internal static void CloseFile()
     {
+        ReportRepeats();
         lock (Gate)
         {
             try { _file?.Dispose(); } catch (IOException) { }
@@ -55,5 +167,15 @@ public static class Log
         }
     }
 
-    internal static void ResetRecent() { lock (Gate) Recent.Clear(); }
+    internal static void ResetRecent()
+    {
+        lock (Gate)
+        {
+            Recent.Clear();
+            // A new run: the log file it opens (if any) is the one later errors go to.
+            if (_file == null) _filePath = null;
+            Said.Clear();
+            SaidOrder.Clear();
+        }
+    }
 }

@@ -5,13 +5,22 @@ namespace Kestrelbane.Runtime;
 /// <summary>
 /// Resources by path under the game's resource folder: "Prefabs/Plane" → Resources/Prefabs/Plane.json,
 /// "BlockSprites/block_red" → Resources/BlockSprites/block_red.png, "Sounds/collided" → Resources/Sounds/collided.wav.
-/// A missing or unreadable resource yields none and one log line naming the file.
+/// A missing resource yields none. A damaged one yields none too (or, for a template with faults in
+/// some fields, the template without them) and a problem naming the file and the field
+/// (<see cref="DataProblems"/>); loading never throws on what a file holds.
 /// </summary>
 public static class ResourceStore
 {
+    /// <summary>The largest data file read (templates, scenes, sprite settings); a larger one is refused.</summary>
+    public const int MaxDataFileBytes = 16 << 20;
+    /// <summary>The largest image or sound file read.</summary>
+    public const int MaxMediaFileBytes = 64 << 20;
+
     private static readonly Dictionary<string, ObjectTemplate?> Templates = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
+    /// <summary>Templates being read now: one that names itself as a field value stops here.</summary>
+    private static readonly HashSet<string> Reading = new(StringComparer.Ordinal);
 
     /// <summary>The resource folder; by default "Resources" beside the executable.</summary>
     public static string Root { get; set; } = DefaultRoot;
@@ -26,24 +35,27 @@ public static class ResourceStore
         System.IO.Path.Combine(Root, path.Replace('/', System.IO.Path.DirectorySeparatorChar) + extension);
 
     public static bool IsSafePath(string path) =>
-        !string.IsNullOrWhiteSpace(path) && !path.Contains("..", StringComparison.Ordinal) && !System.IO.Path.IsPathRooted(path) && path.IndexOf('\\') < 0;
+        !string.IsNullOrWhiteSpace(path) && !path.Contains("..", StringComparison.Ordinal) && !System.IO.Path.IsPathRooted(path)
+        && path.IndexOf('\\') < 0 && path.IndexOf('\0') < 0;
 
-    /// <summary>Loads an object template; none when the file is missing or malformed (logged).</summary>
+    /// <summary>Loads an object template; none when the file is missing or cannot be read as one (said as a problem).</summary>
     public static ObjectTemplate? LoadTemplate(string path)
     {
         if (Templates.TryGetValue(path, out var t)) return t;
         t = null;
-        if (!IsSafePath(path)) { Log.Line($"template path refused: \"{path}\""); return null; }
+        if (!IsSafePath(path)) { Log.Line($"template path refused: \"{JsonPath.Shorten(path)}\""); return null; }
         string file = FileFor(path, ".json");
-        if (File.Exists(file))
+        if (!Reading.Add(path))
         {
-            try
-            {
-                t = new ObjectTemplate(path, file, TemplateReader.ReadObjectFile(file, File.ReadAllText(file)));
-            }
-            catch (TemplateException e) { Log.Line($"template {path}: {e.Message}"); }
-            catch (IOException e) { Log.Line($"template {path}: {file}: {e.Message}"); }
+            DataProblems.Report(file, "", "the template names itself as a field value (directly or through other templates); that value is left empty");
+            return null;
         }
+        try
+        {
+            if (ReadData(file) is { } bytes && TemplateReader.ReadObjectFile(file, bytes) is { } node)
+                t = new ObjectTemplate(path, file, node);
+        }
+        finally { Reading.Remove(path); }
         Templates[path] = t;
         return t;
     }
@@ -55,6 +67,36 @@ public static class ResourceStore
         return LoadTemplate(path);
     }
 
+    /// <summary>
+    /// A data file's bytes; none when it is missing (silently) or cannot be read or is too large (a problem).
+    /// </summary>
+    internal static byte[]? ReadData(string file, int maxBytes = MaxDataFileBytes)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.CanSeek && fs.Length > maxBytes)
+            {
+                DataProblems.Report(file, "", $"larger than {maxBytes >> 20} MiB; not read");
+                return null;
+            }
+            var buffer = new byte[fs.CanSeek ? fs.Length : maxBytes + 1];
+            int n = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            if (n > maxBytes)
+            {
+                DataProblems.Report(file, "", $"larger than {maxBytes >> 20} MiB; not read");
+                return null;
+            }
+            return n == buffer.Length ? buffer : buffer[..n];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            DataProblems.Report(file, "", $"cannot be read ({e.Message})");
+            return null;
+        }
+    }
+
     public static Sprite? LoadSprite(string path)
     {
         if (Sprites.TryGetValue(path, out var s)) return s;
@@ -62,36 +104,40 @@ public static class ResourceStore
         if (IsSafePath(path))
         {
             string file = FileFor(path, ".png");
-            try
+            if (ReadData(file, MaxMediaFileBytes) is { } png)
             {
-                if (File.Exists(file))
-                {
-                    Span<byte> header = stackalloc byte[24];
-                    using (var fs = File.OpenRead(file)) fs.ReadAtLeast(header, 24, throwOnEndOfStream: false);
-                    if (Sprite.TryReadPngSize(header, out int w, out int h))
-                        s = new Sprite(path, file, w, h, ReadPixelsPerUnit(FileFor(path, ".sprite.json")));
-                    else Log.Line($"sprite {path}: {file} is not a PNG image");
-                }
+                if (PngCheck.Check(png, out int w, out int h) is { } fault) DataProblems.Report(file, fault.Where, fault.Message + "; the sprite is left out");
+                else s = new Sprite(path, file, w, h, ReadPixelsPerUnit(FileFor(path, ".sprite.json")));
             }
-            catch (IOException e) { Log.Line($"sprite {path}: {file}: {e.Message}"); }
         }
         Sprites[path] = s;
         return s;
     }
 
-    private static float ReadPixelsPerUnit(string sidecar)
+    /// <summary>The sidecar "NAME.sprite.json" ({ "pixelsPerUnit": 128 }); 0 (the default) when there is none or it is damaged.</summary>
+    internal static float ReadPixelsPerUnit(string sidecar)
     {
-        if (!File.Exists(sidecar)) return 0;
-        try
+        if (ReadData(sidecar) is not { } bytes) return 0;
+        using var doc = TemplateReader.Parse(sidecar, bytes);
+        if (doc == null) return 0;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(sidecar));
-            return doc.RootElement.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 0;
-        }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
-        {
-            Log.Line($"sprite settings {sidecar}: {e.Message}");
+            DataProblems.Report(sidecar, JsonPath.Root, $"sprite settings are one JSON object, not {TemplateReader.Kind(doc.RootElement)}");
             return 0;
         }
+        float ppu = 0;
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            string name;
+            try { name = p.Name; }
+            catch (InvalidOperationException) { DataProblems.Report(sidecar, JsonPath.Root, "a field name is not valid UTF-8"); continue; }
+            string at = JsonPath.Field(JsonPath.Root, name);
+            if (name != "pixelsPerUnit") { DataProblems.Report(sidecar, at, $"unknown field \"{JsonPath.Shorten(name)}\" (sprite settings have pixelsPerUnit)"); continue; }
+            if (!TemplateReader.ReadFloat(sidecar, p.Value, at, out float v)) continue;
+            if (v <= 0) { DataProblems.Report(sidecar, at, $"pixels per unit must be more than 0, not {p.Value.GetRawText()}"); continue; }
+            ppu = v;
+        }
+        return ppu;
     }
 
     public static AudioClip? LoadClip(string path)
@@ -104,27 +150,25 @@ public static class ResourceStore
             if (File.Exists(file))
             {
                 try { c = AudioClip.FromWavFile(path, file); }
-                catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException) { Log.Line($"sound {path}: {file}: {e.Message}"); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    DataProblems.Report(file, "", $"not a usable sound ({e.Message}); left out");
+                }
             }
         }
         Clips[path] = c;
         return c;
     }
 
-    /// <summary>Reads a scene file "Scenes/NAME.json"; none when missing or malformed (logged).</summary>
+    /// <summary>Reads a scene file "Scenes/NAME.json"; none when missing (logged) or not a scene file (a problem).</summary>
     internal static (string Name, string File, List<TemplateNode> Roots)? ReadScene(string name)
     {
-        if (!IsSafePath(name)) { Log.Line($"scene name refused: \"{name}\""); return null; }
+        if (!IsSafePath(name)) { Log.Line($"scene name refused: \"{JsonPath.Shorten(name)}\""); return null; }
         string file = FileFor("Scenes/" + name, ".json");
         if (!File.Exists(file)) { Log.Line($"scene {name}: {file} not found"); return null; }
-        try
-        {
-            var (n, roots) = TemplateReader.ReadSceneFile(file, File.ReadAllText(file));
-            return (n, file, roots);
-        }
-        catch (TemplateException e) { Log.Line($"scene {name}: {e.Message}"); }
-        catch (IOException e) { Log.Line($"scene {name}: {file}: {e.Message}"); }
-        return null;
+        if (ReadData(file) is not { } bytes) return null;
+        if (TemplateReader.ReadSceneFile(file, bytes) is not { } scene) return null;
+        return (scene.Name, file, scene.Roots);
     }
 
     /// <summary>Lets go of cached templates nothing pinned (a level's template is read again on its next load).</summary>
@@ -135,20 +179,51 @@ public static class ResourceStore
         if (drop != null) foreach (var k in drop) Templates.Remove(k);
     }
 
-    /// <summary>The folder the sprite and sound caches were read from.</summary>
-    private static string? _cachedRoot;
-
     internal static void Reset()
     {
         Templates.Clear();
         Pinned.Clear();
+        Reading.Clear();
+        DataProblems.Reset();
         // Sprites and clips keep their host data (textures) across runs in one process, as long as the
-        // runs read the same folder: a path means another file under another root.
-        if (_cachedRoot != Root)
+        // runs read the same resource folder: another folder's files are other sprites.
+        if (_spriteRoot != Root)
         {
             Sprites.Clear();
             Clips.Clear();
-            _cachedRoot = Root;
+            _spriteRoot = Root;
         }
+    }
+
+    private static string? _spriteRoot;
+
+    /// <summary>
+    /// Until disposed, resources come from another folder with caches of their own (the data check reads
+    /// every file afresh without disturbing what a running game holds).
+    /// </summary>
+    internal static IDisposable Isolate(string root)
+    {
+        var saved = (Root, new Dictionary<string, ObjectTemplate?>(Templates), new Dictionary<string, Sprite?>(Sprites),
+            new Dictionary<string, AudioClip?>(Clips), new HashSet<string>(Pinned), PhysicsSettings.Current);
+        Templates.Clear();
+        Sprites.Clear();
+        Clips.Clear();
+        Pinned.Clear();
+        Reading.Clear();
+        Root = root;
+        return new Restore(() =>
+        {
+            (Root, var t, var s, var c, var p, PhysicsSettings.Current) = saved;
+            Templates.Clear(); foreach (var kv in t) Templates[kv.Key] = kv.Value;
+            Sprites.Clear(); foreach (var kv in s) Sprites[kv.Key] = kv.Value;
+            Clips.Clear(); foreach (var kv in c) Clips[kv.Key] = kv.Value;
+            Pinned.Clear(); Pinned.UnionWith(p);
+            Reading.Clear();
+        });
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

@@ -1,0 +1,98 @@
+namespace Kestrelbane.Runtime;
+
+/// <summary>
+/// One thing wrong in a data file: the file, where in it (a JSON path such as
+/// "$.children[0].components[2].u_Speed", or the part of a non-JSON file), and what is wrong.
+/// Written as one line: "FILE: PATH: message".
+/// </summary>
+public sealed record DataProblem(string File, string Where, string Message)
+{
+    public override string ToString() => Where.Length == 0 ? $"{File}: {Message}" : $"{File}: {Where}: {Message}";
+}
+
+/// <summary>
+/// Where the readers and builders of data send their problems. At run time each is one log line, once
+/// per place in a file (a template built a hundred times says its fault once); the data check collects
+/// them all instead (<see cref="Collect"/>).
+/// </summary>
+public static class DataProblems
+{
+    private static readonly object Gate = new();
+    private static readonly HashSet<string> Logged = new(StringComparer.Ordinal);
+    private static List<DataProblem>? _collecting;
+
+    public static void Report(string file, string where, string message) => Report(new DataProblem(file, where, message));
+
+    public static void Report(DataProblem problem)
+    {
+        string line = problem.ToString();
+        lock (Gate)
+        {
+            // One problem per place: a template built a hundred times, or on its own and again inside a
+            // scene, names its fault once, though its objects' paths differ.
+            if (!Logged.Add(problem.Where.Length > 0 ? problem.File + "\n" + problem.Where : line)) return;
+            if (_collecting != null)
+            {
+                _collecting.Add(problem);
+                return;
+            }
+        }
+        Log.Line(line);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with every problem it reports gathered into a list (each distinct
+    /// one once) rather than logged.
+    /// </summary>
+    public static List<DataProblem> Collect(Action work)
+    {
+        var list = new List<DataProblem>();
+        HashSet<string> before;
+        lock (Gate)
+        {
+            before = new HashSet<string>(Logged, StringComparer.Ordinal);
+            Logged.Clear();
+            _collecting = list;
+        }
+        try { work(); }
+        finally
+        {
+            lock (Gate)
+            {
+                _collecting = null;
+                Logged.Clear();
+                Logged.UnionWith(before);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>A new run says every problem again.</summary>
+    internal static void Reset() { lock (Gate) Logged.Clear(); }
+}
+
+/// <summary>Builds JSON paths as a reader walks a document: "$", "$.children[2]", "$.components[0].u_Speed".</summary>
+internal static class JsonPath
+{
+    public const string Root = "$";
+
+    public static string Field(string at, string name)
+    {
+        bool plain = name.Length > 0 && (char.IsAsciiLetter(name[0]) || name[0] == '_');
+        for (int i = 1; plain && i < name.Length; i++) plain = char.IsAsciiLetterOrDigit(name[i]) || name[i] == '_';
+        if (plain) return at + "." + name;
+        return at + "['" + Shorten(name).Replace("\\", "\\\\", StringComparison.Ordinal).Replace("'", "\\'", StringComparison.Ordinal) + "']";
+    }
+
+    public static string Item(string at, int index) => at + "[" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
+
+    /// <summary>A text as a problem quotes it: at most 80 characters, control characters shown as '?'.</summary>
+    public static string Shorten(string text)
+    {
+        var s = text.Length > 80 ? text[..80] + "…" : text;
+        return string.Create(s.Length, s, static (span, src) =>
+        {
+            for (int i = 0; i < src.Length; i++) span[i] = char.IsControl(src[i]) ? '?' : src[i];
+        });
+    }
+}
