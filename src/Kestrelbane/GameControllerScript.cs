@@ -90,7 +90,7 @@ public sealed class GameControllerScript : Component
         // --play INDEX [--mode ...]: straight into a level
         if (GameLaunch.PlayIndex is int play)
         {
-            if (GameLaunch.Mode is DifficultyMode mode) m_DifficultyMode = mode;
+            GameLaunch.applyMode();
             loadLevel(play, 0);
             setCurrentGameState(GameState.PLAYING);
         }
@@ -350,8 +350,10 @@ public sealed class GameControllerScript : Component
         // 1. play timer: one fixed step per rendered frame while a level is played
         if (m_CurrentGameState == GameState.PLAYING) m_Time += GameTime.FixedStep;
 
-        // 2. touch steering
-        if (m_CurrentGameState is GameState.PLAYING or GameState.PLAYING_AFTER_30_SEC) steer();
+        // 2. touch steering (and the keys and the gamepad, which also move the menus' focus outside play)
+        bool playing = m_CurrentGameState is GameState.PLAYING or GameState.PLAYING_AFTER_30_SEC;
+        if (playing) steer();
+        PanelFocus.Enabled = !playing;
 
         // 3. state dispatch
         dispatch();
@@ -397,6 +399,37 @@ public sealed class GameControllerScript : Component
                     break;
             }
         }
+        // The keys and the gamepad steer only while no finger or mouse button is down: a drag wins.
+        if (!PointerInput.Held && !PointerInput.Pressed) keySteeringStep();
+    }
+
+    /// <summary>Top speed of the plane under the arrow keys, WASD or a gamepad, in world units per second.</summary>
+    public const float KEY_STEERING_SPEED = 6f;
+
+    /// <summary>
+    /// The plane moves by the held direction (arrow keys or WASD, the d-pad, the left stick; at most
+    /// full speed, diagonals no faster), one fixed step's worth per frame, clamped to the field like a drag.
+    /// </summary>
+    private static void keySteeringStep()
+    {
+        var plane = m_Plane;
+        if (plane == null) return;
+        float x = 0, y = 0;
+        if (KeyInput.IsDown(GameKey.Left) || KeyInput.IsDown(GameKey.A)) x -= 1;
+        if (KeyInput.IsDown(GameKey.Right) || KeyInput.IsDown(GameKey.D)) x += 1;
+        if (KeyInput.IsDown(GameKey.Up) || KeyInput.IsDown(GameKey.W)) y += 1;
+        if (KeyInput.IsDown(GameKey.Down) || KeyInput.IsDown(GameKey.S)) y -= 1;
+        var pad = GamepadInput.Steering;
+        x += pad.X;
+        y += pad.Y;
+        float len = MathF.Sqrt(x * x + y * y);
+        if (len < 1e-4f) return;
+        float step = KEY_STEERING_SPEED * GameTime.FixedStep / MathF.Max(1, len);
+        Vec3 q = plane.Transform.WorldPosition;
+        var n = new Vec3(q.X + x * step, q.Y + y * step, q.Z);
+        PlaneScript.checkAndCorrectPos(ref n);
+        PlaneScript.setPlaneColliderStringPos(n, q);
+        plane.Transform.WorldPosition = n;
     }
 
     private static void steeringStep(Vec3 p)

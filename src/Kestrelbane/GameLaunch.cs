@@ -14,6 +14,26 @@ public static class GameLaunch
     /// <summary>The mode of that level; null for the game's current mode.</summary>
     public static Global.DifficultyMode? Mode;
 
+    /// <summary>
+    /// The player's own mode, as loaded, while the command line's mode is in force: a mode given on the
+    /// command line holds for that run only, so saving writes this one until the player picks a mode.
+    /// </summary>
+    public static Global.DifficultyMode? SavedMode;
+
+    /// <summary>Puts the command line's mode in force for this run (start-up).</summary>
+    public static void applyMode()
+    {
+        if (Mode is not Global.DifficultyMode mode) return;
+        SavedMode = Global.m_DifficultyMode;
+        Global.m_DifficultyMode = mode;
+    }
+
+    /// <summary>The player chose a mode in the menus: from now on that one is saved.</summary>
+    public static void modeChosen() => SavedMode = null;
+
+    /// <summary>The mode the save file keeps.</summary>
+    public static Global.DifficultyMode modeToSave() => SavedMode ?? Global.m_DifficultyMode;
+
     static GameLaunch()
     {
         Reset();
@@ -24,5 +44,6 @@ public static class GameLaunch
     {
         PlayIndex = null;
         Mode = null;
+        SavedMode = null;
     }
 }

@@ -226,9 +226,11 @@ public static class Program
 
             Controls:
               mouse drag   steer the plane (anywhere in the window)
+              arrows/WASD  steer the plane with the keys (a gamepad's stick or d-pad too)
               click        press the buttons
-              Esc          pause during play; back in the menus
+              Esc          pause during play; back in the menus (a gamepad's B or Start)
               Enter        start the shown level in the level selection
+              Tab, arrows  move the focus ring in the menus; Enter, Space or A press it
               F11          fullscreen on and off
               F12          screenshot into the data directory
               F3           memory and frame-rate overlay

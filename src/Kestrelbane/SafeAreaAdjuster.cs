@@ -6,8 +6,11 @@ namespace Kestrelbane;
 /// Moves the chosen edges of its panel rectangle in to the screen's safe area, once, when it starts;
 /// the other edges stretch to the parent's. The offsets are left as they are.
 /// </summary>
-public sealed class SafeAreaAdjuster : Component
+public sealed class SafeAreaAdjuster : Component, IPanelLayout
 {
+    /// <summary>It fits once, when it starts (in the frame its panel is first shown); nothing to do later.</summary>
+    public void LayOut() { }
+
     [SceneField] private bool left = false; // set per object in the scene
     [SceneField] private bool right = false; // set per object in the scene
     [SceneField] private bool top = false; // set per object in the scene

@@ -177,7 +177,8 @@ public sealed class SaveController
         writeNumber(Global.m_CouldPlayLevelNumMaxFileName_Hard, Global.m_CouldPlayLevelNumMax_Hard);
     }
 
-    private void saveDifficultyMode() => writeNumber(Global.m_DifficultyModeFileName, (int)Global.m_DifficultyMode);
+    // A mode given on the command line is not the player's: their own is kept (GameLaunch).
+    private void saveDifficultyMode() => writeNumber(Global.m_DifficultyModeFileName, (int)GameLaunch.modeToSave());
 
     private void saveClearFlagNormal() => writeFile(Global.m_ClearFlagFileName, SaveFileFormat.EncodeStringFile(SaveFileFormat.JoinClearFlags(Global.m_ClearFlag_Normal)));
 

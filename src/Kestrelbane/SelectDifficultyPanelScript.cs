@@ -64,6 +64,7 @@ public sealed class SelectDifficultyPanelScript : Component
     private static void chooseMode(DifficultyMode _mode)
     {
         m_DifficultyMode = _mode;
+        GameLaunch.modeChosen();
         SelectLevelPanelScript.m_LevelNum = PanelCommon.playableLevelNum(_mode == DifficultyMode.HARD ? m_LevelNum_Hard : m_LevelNum);
         GameControllerScript.loadLevel(SelectLevelPanelScript.m_LevelNum, 1);
         GameControllerScript.setCurrentGameState(GameState.SELECT_LEVEL);

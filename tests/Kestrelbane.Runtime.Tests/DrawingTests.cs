@@ -205,25 +205,44 @@ public class TextLayoutTests
     }
 }
 
-public class PointerReaderTests
+public class PointerEdgesTests
 {
-    // One letter per poll: D held (went down since the last poll), H still held, U up, T went down and up
-    // again between two polls. Out: held, pressed, released for each frame.
+    // Per frame, the presses (D) and releases (U) the window gave since the last frame, in order;
+    // out: held, pressed, released as each frame sees them.
     [Theory]
-    [InlineData("DHUU", "HP. H.. ..R ...")]   // an ordinary press, hold and release
-    [InlineData("TU", "HP. ..R")]             // a quick tap: pressed now, released next frame
-    [InlineData("TH", "HP. H..")]             // tapped and then held: one press, still held
-    [InlineData("UU", "... ...")]
-    public void Polled_mouse_states_become_press_and_release_frames(string polls, string expected)
+    [InlineData("D - - U", "HP. H.. H.. ..R")]     // an ordinary press, hold and release
+    [InlineData("DU -", ".PR ...")]                // down and up within one frame: a click in that frame
+    [InlineData("DUD U", ".PR .PR")]               // a second press waits for the next frame, its release with it
+    [InlineData("DUDU -", ".PR .PR")]              // a double click inside one frame: one click a frame
+    [InlineData("UD U", "HP. ..R")]                // a release with no press before it is dropped
+    [InlineData("- -", "... ...")]
+    public void Presses_and_releases_reach_the_frames_in_order_and_none_is_lost(string polls, string expected)
     {
-        var r = new PointerReader();
+        var e = new PointerEdges();
         var got = new List<string>();
-        foreach (char c in polls)
+        foreach (string frame in polls.Split(' '))
         {
-            var s = r.Next(c is 'D' or 'H', c is 'D' or 'T', new Vec2(1, 2));
+            foreach (char c in frame)
+                if (c != '-') e.Add(c == 'D', new Vec2(got.Count, 0));
+            var s = e.TakeFrame(new Vec2(-1, -1));
+            got.Add($"{(s.Held ? "H" : ".")}{(s.Pressed ? "P" : ".")}{(s.Released ? "R" : ".")}");
+        }
+        while (got.Count < expected.Split(' ').Length)
+        {
+            var s = e.TakeFrame(new Vec2(-1, -1));
             got.Add($"{(s.Held ? "H" : ".")}{(s.Pressed ? "P" : ".")}{(s.Released ? "R" : ".")}");
         }
         Assert.Equal(expected, string.Join(" ", got));
+    }
+
+    [Fact]
+    public void A_press_reaches_the_frame_at_the_position_where_it_went_down()
+    {
+        var e = new PointerEdges();
+        e.Add(true, new Vec2(10, 20));
+        e.Add(false, new Vec2(30, 40));
+        Assert.Equal(new Vec2(10, 20), e.TakeFrame(new Vec2(99, 99)).Position);
+        Assert.Equal(new Vec2(99, 99), e.TakeFrame(new Vec2(99, 99)).Position);
     }
 }
 

@@ -64,4 +64,49 @@ public sealed class LevelEditorSceneTests
         var lines = File.ReadAllLines(editor.u_OutputPath);
         for (int p = 0; p < 50; p++) Assert.Equal($"{Constants.m_LevelJyunban[p]},//Level{p + 1:D3}", lines[p]);
     }
+
+    [Fact]
+    public void The_layouts_are_browsed_with_the_arrow_keys_the_wheel_and_a_drag_and_the_save_says_where_it_went()
+    {
+        using var w = new GameWorld(configure: o => o.SceneName = "LevelEditor");
+        w.Host.Step(2);
+        var editor = w.Scene.FindByPath("Editor")!.GetComponent<LevelEditorScript>()!;
+        var cam = OrthoCamera.Main!;
+        float X(int data) => w.Scene.FindByPath($"LevelData{data:D3}")!.Transform.WorldPosition.X;
+        float CamX() => cam.Transform.WorldPosition.X;
+        Assert.Equal(0, editor.m_ShownIndex);
+        Assert.Equal("DATA 000   ·   #1", w.Host.Find("Canvas/LabelLevelData000")!.GetComponent<TextLabel>()!.Text);
+
+        w.Host.PressKey(GameKey.Right);
+        w.Host.Step(60);
+        Assert.Equal(1, editor.m_ShownIndex);
+        Assert.Equal(X(Constants.m_LevelJyunban[1]), CamX(), 2);
+        w.Host.ScrollWheel(-1); // towards the player: onwards
+        w.Host.Step(60);
+        Assert.Equal(2, editor.m_ShownIndex);
+        w.Host.PressKey(GameKey.Left);
+        w.Host.Step(60);
+        Assert.Equal(1, editor.m_ShownIndex);
+
+        // Dragging left by most of a layout's spacing and letting go settles on the next one.
+        float pixelsPerUnit = ScreenInfo.Height / (2 * cam.OrthographicSize);
+        w.Host.PointerPress(800, 1200);
+        w.Host.Step();
+        w.Host.PointerMove(800 - 6 * pixelsPerUnit, 1200);
+        w.Host.Step();
+        w.Host.PointerRelease();
+        w.Host.Step(60);
+        Assert.Equal(2, editor.m_ShownIndex);
+        Assert.Equal(X(Constants.m_LevelJyunban[2]), CamX(), 2);
+
+        editor.u_OutputPath = Path.Combine(w.DataDir, "out", "..", "LevelDataJyunban.txt");
+        w.LogLines.Clear();
+        w.Host.PressKey(GameKey.Enter);
+        w.Host.Step();
+        string full = Path.Combine(w.DataDir, "LevelDataJyunban.txt");
+        Assert.Contains($"level order saved to {full}", w.LogLines);
+        Assert.Equal($"Saved to {full}", w.Host.Find("Canvas/Hint")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(100, File.ReadAllLines(full).Length);
+        Assert.Empty(Directory.GetFiles(w.DataDir, "*.tmp"));
+    }
 }

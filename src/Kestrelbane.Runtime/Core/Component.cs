@@ -7,7 +7,9 @@ namespace Kestrelbane.Runtime;
 /// <item><see cref="OnCreate"/>: once, right after the object (and the whole template it came with) is built,
 /// whether or not it is active.</item>
 /// <item><see cref="OnStart"/>: once, before the component's first frame step, at the start of the first frame in
-/// which its object is active ("scene start" for scene content, first activation for later instances).</item>
+/// which its object is active ("scene start" for scene content, first activation for later instances). A panel
+/// layout (<see cref="IPanelLayout"/>) starts earlier, at the end of the frame in which its object became active,
+/// and lays out again at the end of every frame.</item>
 /// <item><see cref="OnFixedStep"/>: every fixed physics step (none while the time scale is 0), before the world steps.</item>
 /// <item><see cref="OnContact"/> and <see cref="OnTriggerEntry"/>: right after the physics step that found the touch.</item>
 /// <item><see cref="OnFrame"/>: every rendered frame, at every time scale.</item>

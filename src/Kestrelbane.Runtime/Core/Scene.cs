@@ -15,6 +15,7 @@ public sealed class Scene
     private readonly List<Component> _fixed = new();
     private readonly List<Component> _paused = new();
     private readonly List<Component> _immediate = new();
+    private readonly List<Component> _layouts = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private int _nextObjectId;
     private int _nextComponentOrder;
@@ -67,6 +68,7 @@ public sealed class Scene
         if ((flags & StepFlags.Fixed) != 0) _fixed.Add(c);
         if ((flags & StepFlags.Paused) != 0) _paused.Add(c);
         if ((flags & StepFlags.Immediate) != 0) _immediate.Add(c);
+        if (c is IPanelLayout) _layouts.Add(c);
         _pendingStart.Add(c);
     }
 
@@ -192,6 +194,7 @@ public sealed class Scene
         _fixed.RemoveAll(static c => c.Destroyed);
         _paused.RemoveAll(static c => c.Destroyed);
         _immediate.RemoveAll(static c => c.Destroyed);
+        _layouts.RemoveAll(static c => c.Destroyed);
         _anyComponentDestroyed = false;
     }
 
@@ -238,6 +241,27 @@ public sealed class Scene
             }
         }
         if (any) _pendingStart.RemoveAll(static c => c.Started || c.Destroyed);
+    }
+
+    /// <summary>
+    /// The layout pass at the end of a frame: panel layouts shown during the frame start now (not in the
+    /// next frame), and every live one lays out again, so what is drawn, and what the next frame's input
+    /// hits, is the layout as it stands.
+    /// </summary>
+    internal void RunPanelLayouts()
+    {
+        int n = _layouts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _layouts[i];
+            if (c.Destroyed || !c.IsLive) continue;
+            if (!c.Started)
+            {
+                c.Started = true;
+                c.OnStart();
+            }
+            ((IPanelLayout)c).LayOut();
+        }
     }
 
     internal void RunFixedSteps()

@@ -76,9 +76,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.ClearBackground(ToColor(cam?.Background ?? Colour.Black));
         if (cam != null) DrawSprites(scene, cam, box);
         DrawPanels(loop, scene);
+        DrawFocusRing();
         for (int i = 0; i < loop.Overlays.Count; i++) loop.Overlays[i].Draw(_painter);
         DrawImmediate(loop.Immediate);
+        DrawNotice(box);
         Raylib.EndScissorMode();
+    }
+
+    // ----- keyboard focus and notices -----
+
+    private static readonly Colour FocusColour = new(1f, 1f, 1f, 1f);
+
+    // A bright double ring just outside the focused button, while the keys are in use.
+    private void DrawFocusRing()
+    {
+        if (!PanelFocus.Shown || PanelFocus.Focused is not { IsLive: true } b) return;
+        var rect = b.GetComponent<PanelRect>();
+        if (rect == null) return;
+        var r = rect.ScreenRect;
+        float pad = MathF.Max(4, 0.06f * MathF.Min(r.Width, r.Height));
+        var outer = new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float radius = MathF.Min(outer.Width, outer.Height) * 0.25f;
+        _painter.StrokeRect(outer, new Colour(0, 0, 0, 0.6f), 6, radius);
+        _painter.StrokeRect(outer, FocusColour, 3, radius);
+    }
+
+    private void DrawNotice(in PictureBox box)
+    {
+        if (ScreenNotice.Text is not { } text) return;
+        float size = MathF.Max(14, box.Height * 0.026f);
+        float w = MathF.Min(box.Width * 0.9f, size * (text.Length * 0.62f + 2));
+        var area = new Rect((box.Width - w) * 0.5f, box.Height * 0.12f, w, size * 2.2f);
+        _painter.FillRect(area, new Colour(0.05f, 0.06f, 0.09f, 0.92f), size * 0.6f);
+        _painter.StrokeRect(area, new Colour(1, 1, 1, 0.35f), 2, size * 0.6f);
+        _painter.Text(text, area, size, Colour.White);
     }
 
     // ----- sprites -----

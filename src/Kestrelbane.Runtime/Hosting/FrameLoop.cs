@@ -114,6 +114,7 @@ public sealed class FrameLoop
         scene.RunFrameSteps();
 
         scene.FlushDestroys();
+        scene.RunPanelLayouts();
         GameTime.FrameCount++;
 
         if (_requestedScene != null)

@@ -56,6 +56,10 @@ public abstract class GameHost : IDisposable
         GameTime.Reset(startUtc);
         PointerInput.Reset();
         KeyInput.ClearFrame();
+        KeyInput.ClearDown();
+        GamepadInput.Reset();
+        PanelFocus.Reset();
+        ScreenNotice.Reset();
         MainThreadQueue.Clear();
         Log.ResetRecent();
         ScreenInfo.Reset(Options.ScreenWidth, Options.ScreenHeight, Options.SafeInsets);

@@ -12,14 +12,6 @@ namespace Kestrelbane.Runtime;
 /// </summary>
 public sealed class WindowHost : GameHost
 {
-    private static readonly (KeyboardKey Key, GameKey Game)[] KeyMap =
-    [
-        (KeyboardKey.Escape, GameKey.Escape), (KeyboardKey.Enter, GameKey.Enter), (KeyboardKey.KpEnter, GameKey.Enter),
-        (KeyboardKey.Left, GameKey.Left), (KeyboardKey.Right, GameKey.Right), (KeyboardKey.Up, GameKey.Up), (KeyboardKey.Down, GameKey.Down),
-        (KeyboardKey.Space, GameKey.Space), (KeyboardKey.F1, GameKey.F1), (KeyboardKey.F2, GameKey.F2), (KeyboardKey.F3, GameKey.F3),
-        (KeyboardKey.F12, GameKey.F12),
-    ];
-
     private RaylibRenderer? _renderer;
     private RaylibAudio? _audio;
     private PictureBox _box;
@@ -28,8 +20,10 @@ public sealed class WindowHost : GameHost
     private volatile bool _signalled;
     private int _appliedFps = -1;
     private int _appliedVSync = -1;
-    private readonly PointerReader _pointer = new();
+    private WindowInput? _input;
     private PanelButton? _hovered;
+    private int _pad = -1;
+    private bool _minimised;
 
     public WindowHost(HostOptions options) : base(options)
     {
@@ -68,12 +62,16 @@ public sealed class WindowHost : GameHost
             if (!Open()) return 2;
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds - 1.0 / Math.Max(1, GameTime.TargetFrameRate);
+            double next = clock.Elapsed.TotalSeconds;
             long frames = 0;
+            string end = "window: closed";
             while (true)
             {
                 // 1. the window: close request, focus, size, keys, pointer.
-                if (_signalled || Raylib.WindowShouldClose())
+                if (_signalled || Raylib.WindowShouldClose() || X11Display.WindowLost)
                 {
+                    if (X11Display.WindowLost) end = "window: destroyed from outside; progress saved";
+                    else if (_signalled) end = "window: closed by a signal";
                     SetAppPaused(true);
                     break;
                 }
@@ -86,8 +84,7 @@ public sealed class WindowHost : GameHost
                     SetAppPaused(true);
                     break;
                 }
-                ReadKeys();
-                ReadPointer();
+                ReadInput();
 
                 double now = clock.Elapsed.TotalSeconds;
                 double elapsed = Math.Max(0, now - last);
@@ -101,16 +98,27 @@ public sealed class WindowHost : GameHost
                     GameTime.UtcNow = GameTime.UtcNow.AddTicks((long)Math.Round((elapsed - frame) * TimeSpan.TicksPerSecond));
                 }
                 RunFrame(frame);
+                _input!.EndFrame();
+                // Input that came while the frame ran.
+                Raylib.PollInputEvents();
+                _input.Sample();
 
-                // 7. drawing; 8. pacing happens inside EndDrawing.
-                Raylib.BeginDrawing();
-                _renderer!.DrawPicture(Loop, _box);
-                EndDrawing();
-                _renderer.BetweenFrames();
+                // 7. drawing (nothing while minimised: there is nothing to see).
+                if (!_minimised)
+                {
+                    Raylib.BeginDrawing();
+                    _renderer!.DrawPicture(Loop, _box);
+                    EndDrawing();
+                    _renderer.BetweenFrames();
+                }
+                _input.Sample();
 
                 frames++;
                 if ((Options.Frames > 0 && frames >= Options.Frames) || QuitRequested) break;
+                // 8. pacing: the input is read while the frame waits for its time.
+                WaitForNextFrame(clock, ref next);
             }
+            Log.Line(end);
             // Ending a run is like closing the window: the paused notice lets the game save.
             SetAppPaused(true);
             return 0;
@@ -139,7 +147,9 @@ public sealed class WindowHost : GameHost
     private bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Always run: the library would otherwise block in its poll while the window is minimised, and
+        // the game would not see the minimise (its pause) until the window came back.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (GameTime.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         int w = Math.Max(1, Options.ScreenWidth), h = Math.Max(1, Options.ScreenHeight);
@@ -155,13 +165,34 @@ public sealed class WindowHost : GameHost
         // whose size reports go wrong after a resize.
         var dpi = Raylib.GetWindowScaleDPI();
         int monitor = Raylib.GetCurrentMonitor();
-        var (iw, ih) = WindowSizing.Initial(w, h, dpi.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (iw != w || ih != h) Raylib.SetWindowSize(iw, ih);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (iw, ih) = WindowSizing.Initial(w, h, dpi.Y, mw, mh);
+        if (iw != w || ih != h)
+        {
+            Raylib.SetWindowSize(iw, ih);
+            if (mw > 0 && mh > 0)
+            {
+                // Fully on the display, the window manager's title bar (about 24 pixels above it) included.
+                var at = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - iw) / 2), (int)at.Y + Math.Max(0, (mh - ih - 24) / 2));
+            }
+            if (Options.ScreenSizeGiven && (iw < w || ih < h))
+                Log.Line($"window: --screen {w}x{h} does not fit the display ({mw}x{mh}); the window is {iw}x{ih}, the same shape");
+        }
         Raylib.SetWindowMinSize(Math.Max(90, w / 6), Math.Max(160, h / 6));
         _renderer = new RaylibRenderer { PointScale = dpi.Y > 0 ? dpi.Y : 1 };
         _appliedFps = _appliedVSync = -1;
         ApplyPacing();
         ReadSize(force: true);
+        _input = new WindowInput(useX11: true);
+        X11Display.SetErrorHandlers(() =>
+        {
+            // The connection to the display is gone: save, say so, and end (the X library would end the
+            // process right after this anyway).
+            SetAppPaused(true);
+            Log.Line("window: the connection to the display was lost; progress saved");
+            Log.CloseFile();
+        });
         _audio = RaylibAudio.TryOpen();
         if (_audio != null) AudioOutput.Backend = _audio;
         Log.Line($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {_box.Width}x{_box.Height}, font {_renderer.Fonts.Description}, sound {(_audio != null ? "on" : "off (no device)")}");
@@ -181,6 +212,8 @@ public sealed class WindowHost : GameHost
         }
         _renderer?.Dispose();
         _renderer = null;
+        _input?.Dispose();
+        _input = null;
         Raylib.CloseWindow();
     }
 
@@ -196,8 +229,9 @@ public sealed class WindowHost : GameHost
     {
         bool focused = Raylib.IsWindowFocused();
         if (focused) _everFocused = true;
+        _minimised = Raylib.IsWindowMinimized();
         // A window that never had focus (a display without a window manager) is not "in the background".
-        bool away = Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        bool away = _minimised || (_everFocused && !focused);
         SetAppPaused(away);
     }
 
@@ -217,7 +251,8 @@ public sealed class WindowHost : GameHost
         int fps = Math.Max(0, GameTime.TargetFrameRate);
         if (fps != _appliedFps)
         {
-            Raylib.SetTargetFPS(fps);
+            // The host paces itself (it reads the input while it waits), so the library never waits.
+            Raylib.SetTargetFPS(0);
             _appliedFps = fps;
         }
         int vsync = GameTime.VSyncCount > 0 ? 1 : 0;
@@ -228,43 +263,78 @@ public sealed class WindowHost : GameHost
         }
     }
 
-    private void ReadKeys()
+    private void ReadInput()
     {
-        KeyInput.ClearFrame();
-        bool fullScreen = false, screenshot = false;
-        // The queue keeps presses whose release came in the same poll (a quick tap), which the
-        // key-state test would miss.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            var key = (KeyboardKey)k;
-            if (key == KeyboardKey.F11) fullScreen = true;
-            if (key == KeyboardKey.F12) screenshot = true;
-            foreach (var (rk, game) in KeyMap) if (rk == key) KeyInput.SetPressed(game, true);
-        }
-        if (fullScreen) Raylib.ToggleBorderlessWindowed();
-        if (screenshot)
-        {
-            string file = Path.Combine(AppServices.DataDirectory, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
-            if (TakeScreenshot(file)) Log.Line($"screenshot: {file}");
-        }
-    }
-
-    private void ReadPointer()
-    {
-        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool mousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        int touches = Raylib.GetTouchPointCount();
-        var m = touches > 0 && !mouseDown ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var pos = _box.WindowToPicture(m.X, m.Y);
+        var input = _input!;
+        input.TakeFrame(_box);
+        if (input.FullScreenPressed) Raylib.ToggleBorderlessWindowed();
+        if (input.ScreenshotPressed) SaveScreenshot();
+        if (input.MouseUsed) PanelFocus.Shown = false;
+        ReadGamepad();
         if (PointerInjected)
         {
             ApplyInjectedPointer();
             SetHovered(null);
             return;
         }
-        var s = _pointer.Next(mouseDown || touches > 0, mousePressed, pos);
-        PointerInput.SetFrame(s.Held, s.Position, s.Pressed, s.Released);
+        var m = Raylib.GetMousePosition();
+        var pos = _box.WindowToPicture(m.X, m.Y);
         SetHovered(Raylib.IsCursorOnScreen() && !PointerInput.Captured ? Loop.Panels.HitTest(Scene, pos) : null);
+    }
+
+    private void SaveScreenshot()
+    {
+        string stem = Path.Combine(AppServices.DataDirectory, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}");
+        string file = stem + ".png";
+        for (int i = 2; File.Exists(file) && i < 100; i++) file = $"{stem}-{i}.png";
+        if (TakeScreenshot(file)) Log.Line($"screenshot: {file}");
+    }
+
+    // The first gamepad that is there; they may come and go between any two frames.
+    private void ReadGamepad()
+    {
+        int pad = -1;
+        for (int i = 0; i < 4; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i)) { pad = i; break; }
+        }
+        if (pad != _pad)
+        {
+            if (pad >= 0) Log.Line($"gamepad: {Raylib.GetGamepadName_(pad)} connected");
+            else Log.Line("gamepad: disconnected");
+            _pad = pad;
+            _input!.Pad = pad;
+            _input.TakePadPresses();
+        }
+        if (pad < 0)
+        {
+            GamepadInput.SetFrame(false, Vec2.Zero, PadButtons.None);
+            return;
+        }
+        var stick = new Vec2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        GamepadInput.SetFrame(true, stick, WindowInput.PadButtonsDown(pad), _input!.TakePadPresses());
+    }
+
+    private void WaitForNextFrame(Stopwatch clock, ref double next)
+    {
+        int fps = GameTime.TargetFrameRate;
+        double now = clock.Elapsed.TotalSeconds;
+        if (fps <= 0)
+        {
+            next = now;
+            return;
+        }
+        double period = 1.0 / fps;
+        next += period;
+        if (next < now - period) next = now; // fell behind: start the cadence again rather than rush
+        while (true)
+        {
+            double left = next - clock.Elapsed.TotalSeconds;
+            if (left <= 0) break;
+            if (left > 0.0013) Thread.Sleep(1); else Thread.Yield();
+            Raylib.PollInputEvents();
+            _input!.Sample();
+        }
     }
 
     private void SetHovered(PanelButton? b)
@@ -276,29 +346,16 @@ public sealed class WindowHost : GameHost
     }
 
     /// <summary>
-    /// Ends the frame (the library paces to the target here). On F12 the library also writes a
-    /// screenshot of its own into the working directory; ours has gone to the data directory already,
-    /// so the library's is caught in a scratch folder and removed.
+    /// Ends the frame: the picture is shown and the window polled once more. This is the library's own
+    /// end of a frame without its built-in F12 capture, which would write a screenshot into the working
+    /// directory whenever F12 went down in that poll (ours goes to the data directory). The library's
+    /// frame pacing is off anyway: the host paces itself.
     /// </summary>
     private static void EndDrawing()
     {
-        if (!Raylib.IsKeyPressed(KeyboardKey.F12))
-        {
-            Raylib.EndDrawing();
-            return;
-        }
-        string cwd = Environment.CurrentDirectory;
-        string scratch = Path.Combine(Path.GetTempPath(), $"kestrelbane-{Environment.ProcessId}");
-        try
-        {
-            Directory.CreateDirectory(scratch);
-            Environment.CurrentDirectory = scratch;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { scratch = ""; }
-        Raylib.EndDrawing();
-        if (scratch.Length == 0) return;
-        Environment.CurrentDirectory = cwd;
-        try { Directory.Delete(scratch, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        Raylib.PollInputEvents();
     }
 
     // ----- pictures -----
@@ -334,35 +391,4 @@ public sealed class WindowHost : GameHost
             return false;
         }
     }
-}
-
-/// <summary>
-/// Turns the polled mouse state into this frame's pointer. A click that went down and up between two
-/// polls (seen only as "pressed this frame") still reaches the game: pressed now, released next frame.
-/// </summary>
-internal sealed class PointerReader
-{
-    private bool _wasDown, _releaseNext;
-
-    public (bool Held, bool Pressed, bool Released, Vec2 Position) Next(bool down, bool pressedSincePoll, Vec2 position)
-    {
-        if (_releaseNext)
-        {
-            _releaseNext = false;
-            if (!down) { _wasDown = false; return (false, false, true, position); }
-        }
-        bool pressed = down && !_wasDown;
-        bool released = !down && _wasDown;
-        if (!down && !_wasDown && pressedSincePoll)
-        {
-            // Down and up within one poll: report the press now and the release next frame.
-            _releaseNext = true;
-            _wasDown = true;
-            return (true, true, false, position);
-        }
-        _wasDown = down;
-        return (down, pressed, released, position);
-    }
-
-    public void Reset() { _wasDown = _releaseNext = false; }
 }

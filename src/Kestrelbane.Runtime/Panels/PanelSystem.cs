@@ -9,6 +9,7 @@ internal sealed class PanelSystem
     private readonly List<SceneObject> _order = new(256);
     private readonly List<SceneObject> _canvases = new(4);
     private PanelButton? _armed;
+    private readonly FocusNavigator _focus = new();
 
     /// <summary>Live panel objects of every canvas, in drawing order (parents before children).</summary>
     public List<SceneObject> DrawOrder(Scene scene)
@@ -64,6 +65,7 @@ internal sealed class PanelSystem
             if (_armed != null) { _armed.IsPressed = false; _armed = null; }
             return;
         }
+        _focus.Update(DrawOrder(scene));
         var pos = PointerInput.Position;
         PanelButton? over = null;
         if (PointerInput.Pressed || PointerInput.Held || PointerInput.Released || _armed != null) over = HitTest(scene, pos);
@@ -88,5 +90,9 @@ internal sealed class PanelSystem
         }
     }
 
-    public void Reset() { _armed = null; }
+    public void Reset()
+    {
+        _armed = null;
+        PanelFocus.Focused = null;
+    }
 }

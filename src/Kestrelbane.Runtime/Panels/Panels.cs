@@ -86,6 +86,18 @@ public sealed class PanelRect : Component
     }
 }
 
+/// <summary>
+/// A component that places panel rectangles (fits them to the safe area, stacks buttons). It starts in
+/// the frame its object is first shown, at the end of that frame, and <see cref="LayOut"/> runs at the
+/// end of every frame while it is live: the picture drawn and the next frame's pointer always meet the
+/// layout as it stands, never the one before the panel appeared.
+/// </summary>
+public interface IPanelLayout
+{
+    /// <summary>Lays out again if anything it depends on changed; cheap when nothing did.</summary>
+    void LayOut();
+}
+
 public enum TextAlign { Left, Centre, Right }
 public enum TextVerticalAlign { Top, Middle, Bottom }
 
@@ -141,6 +153,8 @@ public sealed class PanelButton : Component, IDataBound
     /// <summary>The operation's name, e.g. "pushRestartButton".</summary>
     public string Operation { get; set; } = "";
     public bool Interactable { get; set; } = true;
+    /// <summary>A key that presses this button while it is shown (set by the panel's shortcuts); keyboard navigation leaves that key to it.</summary>
+    public GameKey? ShortcutKey { get; set; }
 
     /// <summary>True while the pointer that went down on this button is still down.</summary>
     public bool IsPressed { get; internal set; }

@@ -358,7 +358,7 @@ public sealed class MenuScriptTests
     }
 
     [Fact]
-    public void The_link_buttons_open_the_four_https_pages_and_a_failure_is_one_log_line()
+    public void The_link_buttons_open_the_four_https_pages_and_a_failure_is_one_log_line_and_a_notice()
     {
         using var w = new GameWorld();
         w.Host.Step();
@@ -369,12 +369,16 @@ public sealed class MenuScriptTests
         Assert.Equal([m_TwitterLink, m_YoutubeLink, m_MoreGamesLink, m_AppUrl], opened);
         Assert.All(opened, u => Assert.StartsWith("https://", u));
         Assert.EndsWith("/Brindlewick", opened[0]);
+        Assert.Null(ScreenNotice.LastText);
 
         AppServices.UrlLauncher = _ => throw new System.ComponentModel.Win32Exception("no browser");
         w.LogLines.Clear();
         w.Show("--PauseMenuPanel--");
         w.Press(Pause + "Links/YoutubeButton");
         Assert.Single(w.LogLines, l => l.Contains("open url failed"));
+        Assert.Equal("Couldn't open the link", ScreenNotice.Text);
+        w.Host.Step(60 * 3); // it goes away by itself
+        Assert.Null(ScreenNotice.Text);
     }
 
     [Theory]

@@ -4,8 +4,10 @@ namespace Kestrelbane;
 
 /// <summary>
 /// Keyboard shortcuts of a panel: Esc, Enter and the left and right arrow keys press the panel's button named
-/// for each, when that button is shown. At most one shortcut acts per frame, so a panel that a key opens
-/// does not take the same key press again.
+/// for each, when that button is shown (Space and a gamepad's A count as Enter, B as Esc). At most one
+/// shortcut acts per frame, so a panel that a key opens does not take the same key press again. The
+/// buttons are marked with their keys, so that moving the keyboard focus leaves those keys to them;
+/// while the focus ring is shown, Enter and Space press the focused button instead.
 /// </summary>
 public sealed class KeyShortcutScript : Component
 {
@@ -24,11 +26,26 @@ public sealed class KeyShortcutScript : Component
 
     private static void resetStatics() => s_LastUsedFrame = -1;
 
+    protected override void OnStart()
+    {
+        mark(m_EscapeButton, GameKey.Escape);
+        mark(m_EnterButton, GameKey.Enter);
+        mark(m_LeftButton, GameKey.Left);
+        mark(m_RightButton, GameKey.Right);
+    }
+
+    private static void mark(SceneObject? _button, GameKey _key)
+    {
+        var b = _button?.GetComponent<PanelButton>();
+        if (b != null) b.ShortcutKey ??= _key;
+    }
+
     protected override void OnFrame()
     {
         if (s_LastUsedFrame == GameTime.FrameCount) return;
         if (tryPress(GameKey.Escape, m_EscapeButton)) return;
         if (tryPress(GameKey.Enter, m_EnterButton)) return;
+        if (tryPress(GameKey.Space, m_EnterButton)) return;
         if (tryPress(GameKey.Left, m_LeftButton)) return;
         tryPress(GameKey.Right, m_RightButton);
     }

@@ -51,8 +51,16 @@ internal static class PanelCommon
 
     public static void setActive(SceneObject? _obj, bool _active) => _obj?.SetActive(_active);
 
-    /// <summary>Opens a web page with the system's browser; a failure is one log line (AppServices.OpenUrl).</summary>
-    public static void openLink(string _url) => AppServices.OpenUrl(_url);
+    public const string LINK_FAILED_TEXT = "Couldn't open the link";
+
+    /// <summary>
+    /// Opens a web page with the system's browser. A failure is one log line (AppServices.OpenUrl) and a
+    /// short notice on screen, so the player is not left wondering why nothing happened.
+    /// </summary>
+    public static void openLink(string _url)
+    {
+        if (!AppServices.OpenUrl(_url)) ScreenNotice.Show(LINK_FAILED_TEXT);
+    }
 
     public static void openTwitter() => openLink(m_TwitterLink);
     public static void openYoutube() => openLink(m_YoutubeLink);

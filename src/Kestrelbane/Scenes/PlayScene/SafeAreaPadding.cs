@@ -3,8 +3,11 @@ using Kestrelbane.Runtime;
 namespace Kestrelbane;
 
 /// <summary>Fits its panel rectangle to the screen's safe area, once, when it starts.</summary>
-public sealed class SafeAreaPadding : Component
+public sealed class SafeAreaPadding : Component, IPanelLayout
 {
+    /// <summary>It fits once, when it starts (in the frame its panel is first shown); nothing to do later.</summary>
+    public void LayOut() { }
+
     /// <summary>The orientation the rectangle was last fitted for; undetermined until the first fit.</summary>
     public DeviceOrientation postOrientation = DeviceOrientation.Unknown;
 

@@ -112,6 +112,7 @@ public sealed class SelectLevelPanelScript : Component
     {
         string? name = PanelCommon.modeName(_mode);
         if (name == null) return;
+        if (_mode != m_DifficultyMode) GameLaunch.modeChosen(); // showing the mode in force is no choice
         m_DifficultyMode = _mode;
         PanelCommon.setText(m_DifficultyText, name);
     }

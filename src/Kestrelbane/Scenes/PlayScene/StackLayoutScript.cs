@@ -7,7 +7,7 @@ namespace Kestrelbane;
 /// them, so a hidden button (the next level after the last one, the skip on the last level) leaves no gap.
 /// It lays out again only when the set of shown children changes.
 /// </summary>
-public sealed class StackLayoutScript : Component
+public sealed class StackLayoutScript : Component, IPanelLayout
 {
     public float m_Spacing = 26;
     public float m_PaddingTop = 56;
@@ -17,7 +17,8 @@ public sealed class StackLayoutScript : Component
 
     protected override void OnStart() => layout();
 
-    protected override void OnFrame() => layout();
+    /// <summary>At the end of every frame, so a button shown or hidden in a frame is in place when it is drawn.</summary>
+    public void LayOut() => layout();
 
     public void layout()
     {
