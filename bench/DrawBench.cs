@@ -216,11 +216,17 @@ public static class DrawBench
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            for (int i = 0; i < _dst.Length; i++) Raylib.DrawTexturePro(texture, _src[i], _dst[i], _origin[i], _rotation[i], _tint[i]);
+            DrawQuads(texture);
             Rlgl.DrawRenderBatchActive();
             long submit = Stopwatch.GetTimestamp() - t0;
             Raylib.EndDrawing();
             return submit;
+        }
+
+        /// <summary>The quads alone, inside a frame someone else begins and ends.</summary>
+        public void DrawQuads(Texture2D texture)
+        {
+            for (int i = 0; i < _dst.Length; i++) Raylib.DrawTexturePro(texture, _src[i], _dst[i], _origin[i], _rotation[i], _tint[i]);
         }
     }
 }

@@ -14,53 +14,13 @@ namespace Kestrelbane.Bench;
 /// </summary>
 public static class FullFrameBench
 {
-    private const int Missiles = 500, Particles = 300, Blocks = 12;
-
-    private const string Settings = """
-    { "gravity": [0, -9.81],
-      "layers": ["Default", "Wall", "Missile", "Particle", "Block", "Plane", "String"],
-      "collisions": { "Wall": ["Missile", "Particle", "Plane", "String"], "Block": ["Missile", "Particle", "Plane", "String"],
-                      "Plane": ["Missile"], "String": ["Missile"] } }
-    """;
-
+    /// <summary>The busy field with every moving object drawn, and still scenery (block frames and fills) up to 1,300 sprites.</summary>
     private static string SceneJson()
     {
-        uint seed = 4242;
-        float R(float a, float b) { seed = seed * 1664525u + 1013904223u; return a + (b - a) * (seed >> 8) / 16777216f; }
-        var sb = new StringBuilder();
-        sb.Append("""{ "name": "FullFrame", "objects": [ { "name": "Main Camera", "position": [0,0,-10], "components": [ { "type": "OrthoCamera", "orthographicSize": 11 } ] }""");
-        (string Name, float X, float Y, float W, float H)[] walls = [("Top", 0, 10.5f, 22, 1), ("Bottom", 0, -10.5f, 22, 1), ("Left", -10.5f, 0, 1, 22), ("Right", 10.5f, 0, 1, 22)];
-        int sprites = 0;
-        foreach (var w in walls)
-        {
-            sb.Append($$""", { "name": "{{w.Name}}", "layer": "Wall", "position": [{{F(w.X)}}, {{F(w.Y)}}], "components": [ { "type": "BoxCollider", "Size": [{{F(w.W)}}, {{F(w.H)}}], "Restitution": 1, "Friction": 0 }, { "type": "ContactCounter" } ] }""");
-        }
-        sb.Append(""", { "name": "Missiles", "components": [ { "type": "PoolRecycler", "PerStep": 3 } ], "children": [""");
-        for (int i = 0; i < Missiles; i++, sprites++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append($$"""{ "name": "M{{i}}", "tag": "MissileBlock", "layer": "Missile", "position": [{{F(R(-9, 9))}}, {{F(R(-9, 9))}}], "components": [ { "type": "RigidBody", "Kind": "Dynamic", "GravityScale": 0, "FixedRotation": true, "Velocity": [{{F(R(-6, 6))}}, {{F(R(-6, 6))}}] }, { "type": "BoxCollider", "Size": [0.2, 0.2], "Restitution": 1, "Friction": 0 }, { "type": "ContactCounter" }, { "type": "SpriteRenderer", "sprite": "BenchSprites/missile", "sortingOrder": 2 } ] }""");
-        }
-        sb.Append("] }");
-        sb.Append(""", { "name": "Particles", "components": [ { "type": "PoolRecycler", "PerStep": 2 } ], "children": [""");
-        for (int i = 0; i < Particles; i++, sprites++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append($$"""{ "name": "P{{i}}", "tag": "Particle", "layer": "Particle", "position": [{{F(R(-9, 9))}}, {{F(R(-9, 9))}}], "components": [ { "type": "RigidBody", "Kind": "Dynamic", "LinearDrag": 0.5, "Velocity": [{{F(R(-4, 4))}}, {{F(R(-4, 4))}}] }, { "type": "CircleCollider", "Radius": 0.05, "Restitution": 0.5 }, { "type": "SpriteRenderer", "sprite": "BenchSprites/particle", "sortingOrder": 3, "colour": "#ffd040" } ] }""");
-        }
-        sb.Append("] }");
-        for (int i = 0; i < Blocks; i++, sprites++)
-        {
-            float x = -7.5f + (i % 4) * 5, y = -5 + (i / 4) * 5;
-            sb.Append($$""", { "name": "B{{i}}", "tag": "MoveBlock", "layer": "Block", "position": [{{F(x)}}, {{F(y)}}], "components": [ { "type": "RigidBody", "Kind": "Kinematic", "AngularVelocity": {{F(30 + 10 * i)}} }, { "type": "BoxCollider", "Size": [1.5, 0.5] }, { "type": "ScalePulse", "Phase": {{F(i)}} }, { "type": "ContactCounter" }, { "type": "SpriteRenderer", "sprite": "BenchSprites/red", "sortingOrder": 1 } ] }""");
-        }
-        sb.Append(""", { "name": "Plane", "tag": "Plane", "layer": "Plane", "components": [ { "type": "PathMover", "Radius": 6, "Speed": 1.3 }, { "type": "BoxCollider", "Size": [0.4, 0.4] }, { "type": "ContactCounter" }, { "type": "SpriteRenderer", "sprite": "BenchSprites/plane", "sortingOrder": 5 } ] }""");
-        sprites++;
-        sb.Append(""", { "name": "String", "layer": "String", "components": [ { "type": "PathMover", "Radius": 7, "Speed": 0.7 }, { "type": "BoxCollider", "Size": [0.3, 2], "IsTrigger": true }, { "type": "ContactCounter" } ] }""");
-        // The rest of the 1,300 sprites: still scenery (block frames and fills).
-        for (int i = 0; sprites < Sprites; i++, sprites++) sb.Append(", ").Append(SpriteObject("Deco" + i, i, (uint)(i * 104729 + 3)));
-        sb.Append("] }");
-        return sb.ToString();
+        int moving = BusyField.Missiles + BusyField.Particles + BusyField.Blocks + 1; // and the plane
+        var deco = new StringBuilder();
+        for (int i = 0; moving + i < Sprites; i++) deco.Append(", ").Append(SpriteObject("Deco" + i, i, (uint)(i * 104729 + 3)));
+        return BusyField.Scene(sprites: true, cameraSize: 11, extraObjects: deco.ToString(), name: "FullFrame");
     }
 
     public static void Run(bool quick)
@@ -68,7 +28,7 @@ public static class FullFrameBench
         string root = Path.Combine(Path.GetTempPath(), "kb-fullframe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "Scenes"));
         File.WriteAllText(Path.Combine(root, "Scenes", "FullFrame.json"), SceneJson());
-        File.WriteAllText(Path.Combine(root, "PhysicsSettings.json"), Settings);
+        File.WriteAllText(Path.Combine(root, "PhysicsSettings.json"), BusyField.Settings);
         if (!OpenWindow()) return;
         WriteSprites(root);
         try

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kestrelbane.Runtime;
 using Raylib_cs;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using static Kestrelbane.Bench.DrawBench;
 
 namespace Kestrelbane.Bench;
@@ -8,8 +9,10 @@ namespace Kestrelbane.Bench;
 /// <summary>
 /// The game's own frame in a level at its densest — a hard level plus a flood shooter that keeps all 500
 /// pooled missiles in flight, 150 particles from a burst, shooters firing, the plane steered by the pointer —
-/// against the bare physics step of the same bodies (and, with a display, a bare quad loop drawing the same
-/// sprites), interleaved blocks of 20 frames in one run, medians. Then the bytes allocated per frame.
+/// against the bare work of the same bodies: the physics step plus, done straight on the engine's bodies, as
+/// many missile re-placements as the game made in the frames just measured (and, with a display, a bare quad
+/// loop drawing the same sprites with the same HUD panels in the same one begin/end pair); interleaved blocks
+/// of 20 frames in one run, medians. Then the bytes allocated per frame.
 /// </summary>
 public static class GameBench
 {
@@ -18,7 +21,7 @@ public static class GameBench
         string data = Path.Combine(Path.GetTempPath(), "kb-gamebench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Console.WriteLine("  headless (game frame against the physics step alone):");
+            Console.WriteLine("  headless (game frame against the physics step with the same missile re-placements, bare):");
             using (var host = DenseLevel(data))
             {
                 var steer = new Steering(host);
@@ -27,6 +30,8 @@ public static class GameBench
                 var game = new double[blocks]; var bare = new double[blocks]; var comps = new double[blocks]; var frameSteps = new double[blocks];
                 double tick = 1000.0 / Stopwatch.Frequency;
                 var scene = host.Scene;
+                var replacer = new BareReplacements();
+                var alone = new double[blocks]; var entered = new double[blocks];
                 for (int b = 0; b < blocks; b++)
                 {
                     long c0 = Stopwatch.GetTimestamp();
@@ -35,20 +40,35 @@ public static class GameBench
                     c0 = Stopwatch.GetTimestamp();
                     for (int i = 0; i < perBlock; i++) { host.Loop.Panels.Update(scene); scene.RunFrameSteps(); }
                     frameSteps[b] = (Stopwatch.GetTimestamp() - c0) * tick / perBlock;
+                    long e0 = scene.Physics.BodiesEntered;
                     long t0 = Stopwatch.GetTimestamp();
                     for (int i = 0; i < perBlock; i++) steer.Frame();
                     game[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
+                    long put = scene.Physics.BodiesEntered - e0;
+                    entered[b] = (double)put / perBlock;
+
+                    // The bare work: the same re-placements straight on the engine's bodies, and the step.
+                    t0 = Stopwatch.GetTimestamp();
+                    for (int i = 0; i < perBlock; i++)
+                    {
+                        replacer.Frame(put, perBlock, i);
+                        scene.Physics.Step(1f / 60f);
+                        scene.Physics.DeliverNotices();
+                    }
+                    bare[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
+
                     t0 = Stopwatch.GetTimestamp();
                     for (int i = 0; i < perBlock; i++)
                     {
                         scene.Physics.Step(1f / 60f);
                         scene.Physics.DeliverNotices();
                     }
-                    bare[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
+                    alone[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
                 }
-                double g = Median(game), p = Median(bare);
-                Console.WriteLine($"    {InFlight()} missiles in flight, {Placed()} particles placed, {scene.Physics.BodyCount} bodies");
-                Console.WriteLine($"    game frame {g:0.000} ms median; physics step of the same bodies {p:0.000} ms; ratio {g / p:0.00}x");
+                double g = Median(game), p = Median(bare), a = Median(alone);
+                Console.WriteLine($"    {InFlight()} missiles in flight, {Placed()} particles placed, {scene.Physics.BodyCount} bodies; {Median(entered):0.0} bodies put back into play a frame");
+                Console.WriteLine($"    game frame {g:0.000} ms median; physics step with as many bare missile re-placements {p:0.000} ms; ratio {g / p:0.00}x");
+                Console.WriteLine($"    (the physics step alone {a:0.000} ms: the game frame is {g / a:0.00}x that)");
                 Console.WriteLine($"    of the game frame, the components' fixed steps (missiles, shooters, blocks) {Median(comps):0.000} ms, the panels and frame steps (HUD, steering, controller) {Median(frameSteps):0.000} ms");
                 Allocation(steer, quick ? 500 : 2000, "game frame");
             }
@@ -56,7 +76,7 @@ public static class GameBench
             if (!OpenWindow()) { Console.WriteLine("  drawing part skipped (no display)"); return; }
             try
             {
-                Console.WriteLine($"  with drawing, {Width}x{Height} (game frame + its picture against physics step + bare quads of the same sprites):");
+                Console.WriteLine($"  with drawing, {Width}x{Height} (game frame + its picture against physics step + bare quads of the same sprites + the HUD panels, one begin/end pair each):");
                 using var host = DenseLevel(data);
                 using var renderer = new RaylibRenderer();
                 var box = new PictureBox(0, 0, Width, Height);
@@ -74,7 +94,8 @@ public static class GameBench
                     for (int i = 0; i < perBlock; i++) { steer.Frame(); DrawGame(host, renderer, box); }
                     game[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
 
-                    // the same sprites where they are now, as precomputed quads, one draw call each
+                    // the same sprites where they are now, as precomputed quads, one draw call each, and the HUD panels:
+                    // one begin/end pair, one clear, one buffer swap a frame, as the game's own frame has
                     var quads = BareQuads.From(scene, renderer.Atlas, box, cam);
                     t0 = Stopwatch.GetTimestamp();
                     for (int i = 0; i < perBlock; i++)
@@ -83,13 +104,14 @@ public static class GameBench
                         scene.Physics.DeliverNotices();
                         Raylib.BeginDrawing();
                         Raylib.ClearBackground(Color.Black);
-                        quads.Draw(renderer.Atlas.Texture);
+                        quads.DrawQuads(renderer.Atlas.Texture);
+                        renderer.DrawPanels(host.Loop, scene);
                         Raylib.EndDrawing();
                     }
                     bare[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
                 }
                 double g = Median(game), p = Median(bare);
-                Console.WriteLine($"    game frame with drawing {g:0.000} ms median; physics + bare quads {p:0.000} ms; ratio {g / p:0.00}x (target <= 1.10x)");
+                Console.WriteLine($"    game frame with drawing {g:0.000} ms median; physics + bare quads + HUD panels {p:0.000} ms; ratio {g / p:0.00}x (target <= 1.10x)");
             }
             finally
             {
@@ -99,6 +121,42 @@ public static class GameBench
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Missile re-placements done straight on the engine's bodies, spread evenly over a block of frames: a missile
+    /// in flight leaves the broad phase, is placed at the flood shooter with a new heading and comes back — the
+    /// least an engine-level game does to put a pooled missile back.
+    /// </summary>
+    private sealed class BareReplacements
+    {
+        private int _next;
+        private int _heading;
+
+        public void Frame(long total, int frames, int frame)
+        {
+            long due = total * (frame + 1) / frames - total * frame / frames;
+            for (long k = 0; k < due; k++) ReplaceOne();
+        }
+
+        private void ReplaceOne()
+        {
+            var pool = Global.m_MissileBlock;
+            for (int tries = 0; tries < pool.Length; tries++)
+            {
+                var o = pool[_next++ % pool.Length];
+                var link = o?.GetComponent<RigidBody>()?.Link;
+                if (link == null || !link.Live || !link.Body.Enabled) continue;
+                var b = link.Body;
+                float a = _heading++ * 18 * MathF.PI / 180;
+                var p = new AVec(0, 0.5f);
+                b.Enabled = false;
+                b.SetTransformIgnoreContacts(ref p, a);
+                b.Enabled = true;
+                b.LinearVelocity = new AVec(1.6f * MathF.Cos(a), 1.6f * MathF.Sin(a));
+                return;
+            }
         }
     }
 

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text;
 using Kestrelbane.Runtime;
 using Kestrelbane.Runtime.Tests;
 using nkast.Aether.Physics2D.Dynamics;
@@ -16,68 +14,6 @@ namespace Kestrelbane.Bench;
 public static class PhysicsBench
 {
     private const float Dt = 1f / 60f;
-    private const int Missiles = 500, Particles = 300, Blocks = 12;
-
-    private struct BodySpec { public float X, Y, Vx, Vy; }
-
-    private const string Settings = """
-    { "gravity": [0, -9.81],
-      "layers": ["Default", "Wall", "Missile", "Particle", "Block", "Plane", "String"],
-      "collisions": { "Wall": ["Missile", "Particle", "Plane", "String"], "Block": ["Missile", "Particle", "Plane", "String"],
-                      "Plane": ["Missile"], "String": ["Missile"] } }
-    """;
-
-    private static (BodySpec[] missiles, BodySpec[] particles) Specs()
-    {
-        uint seed = 777;
-        float R(float a, float b) { seed = seed * 1664525u + 1013904223u; return a + (b - a) * (seed >> 8) / 16777216f; }
-        var m = new BodySpec[Missiles];
-        for (int i = 0; i < m.Length; i++) m[i] = new BodySpec { X = R(-9, 9), Y = R(-9, 9), Vx = R(-6, 6), Vy = R(-6, 6) };
-        var p = new BodySpec[Particles];
-        for (int i = 0; i < p.Length; i++) p[i] = new BodySpec { X = R(-9, 9), Y = R(-9, 9), Vx = R(-4, 4), Vy = R(-4, 4) };
-        return (m, p);
-    }
-
-    private static readonly (string Name, float X, float Y, float W, float H)[] Walls =
-        [("Top", 0, 10.5f, 22, 1), ("Bottom", 0, -10.5f, 22, 1), ("Left", -10.5f, 0, 1, 22), ("Right", 10.5f, 0, 1, 22)];
-
-    private static (float X, float Y) BlockPlace(int i) => (-7.5f + (i % 4) * 5, -5 + (i / 4) * 5);
-
-    private static string F(float v) => v.ToString("0.####", CultureInfo.InvariantCulture);
-
-    private static string SceneJson()
-    {
-        var (missiles, particles) = Specs();
-        var sb = new StringBuilder();
-        sb.Append("""{ "name": "Bench", "objects": [ { "name": "Main Camera", "position": [0,0,-10], "components": [ { "type": "OrthoCamera" } ] }""");
-        foreach (var w in Walls)
-            sb.Append($$""", { "name": "{{w.Name}}", "layer": "Wall", "position": [{{F(w.X)}}, {{F(w.Y)}}], "components": [ { "type": "BoxCollider", "Size": [{{F(w.W)}}, {{F(w.H)}}], "Restitution": 1, "Friction": 0 }, { "type": "ContactCounter" } ] }""");
-        sb.Append(""", { "name": "Missiles", "components": [ { "type": "PoolRecycler", "PerStep": 3 } ], "children": [""");
-        for (int i = 0; i < missiles.Length; i++)
-        {
-            var s = missiles[i];
-            if (i > 0) sb.Append(',');
-            sb.Append($$"""{ "name": "M{{i}}", "tag": "MissileBlock", "layer": "Missile", "position": [{{F(s.X)}}, {{F(s.Y)}}], "components": [ { "type": "RigidBody", "Kind": "Dynamic", "GravityScale": 0, "FixedRotation": true, "Velocity": [{{F(s.Vx)}}, {{F(s.Vy)}}] }, { "type": "BoxCollider", "Size": [0.2, 0.2], "Restitution": 1, "Friction": 0 }, { "type": "ContactCounter" } ] }""");
-        }
-        sb.Append("] }");
-        sb.Append(""", { "name": "Particles", "components": [ { "type": "PoolRecycler", "PerStep": 2 } ], "children": [""");
-        for (int i = 0; i < particles.Length; i++)
-        {
-            var s = particles[i];
-            if (i > 0) sb.Append(',');
-            sb.Append($$"""{ "name": "P{{i}}", "tag": "Particle", "layer": "Particle", "position": [{{F(s.X)}}, {{F(s.Y)}}], "components": [ { "type": "RigidBody", "Kind": "Dynamic", "LinearDrag": 0.5, "Velocity": [{{F(s.Vx)}}, {{F(s.Vy)}}] }, { "type": "CircleCollider", "Radius": 0.05, "Restitution": 0.5 } ] }""");
-        }
-        sb.Append("] }");
-        for (int i = 0; i < Blocks; i++)
-        {
-            var (x, y) = BlockPlace(i);
-            sb.Append($$""", { "name": "B{{i}}", "tag": "MoveBlock", "layer": "Block", "position": [{{F(x)}}, {{F(y)}}], "components": [ { "type": "RigidBody", "Kind": "Kinematic", "AngularVelocity": {{F(30 + 10 * i)}} }, { "type": "BoxCollider", "Size": [1.5, 0.5] }, { "type": "ScalePulse", "Phase": {{F(i)}} }, { "type": "ContactCounter" } ] }""");
-        }
-        sb.Append(""", { "name": "Plane", "tag": "Plane", "layer": "Plane", "components": [ { "type": "PathMover", "Radius": 6, "Speed": 1.3 }, { "type": "BoxCollider", "Size": [0.4, 0.4] }, { "type": "ContactCounter" } ] }""");
-        sb.Append(""", { "name": "String", "layer": "String", "components": [ { "type": "PathMover", "Radius": 7, "Speed": 0.7 }, { "type": "BoxCollider", "Size": [0.3, 2], "IsTrigger": true }, { "type": "ContactCounter" } ] }""");
-        sb.Append("] }");
-        return sb.ToString();
-    }
 
     /// <summary>The same bodies straight in the engine: categories, no time of impact for static and kinematic bodies.</summary>
     private sealed class BareWorld
@@ -118,9 +54,9 @@ public static class PhysicsBench
         public BareWorld()
         {
             World = new World(new AVec(0, -9.81f));
-            var (missiles, particles) = Specs();
+            var (missiles, particles) = BusyField.Specs();
             Category wall = Category.Cat2, missile = Category.Cat3, particle = Category.Cat4, block = Category.Cat5, plane = Category.Cat6, str = Category.Cat7;
-            foreach (var w in Walls)
+            foreach (var w in BusyField.Walls)
             {
                 var b = World.CreateBody(new AVec(w.X, w.Y), 0, BodyType.Static);
                 b.IgnoreCCD = true;
@@ -147,13 +83,13 @@ public static class PhysicsBench
                 b.LinearVelocity = new AVec(s.Vx, s.Vy);
                 _particles.Add(b);
             }
-            for (int i = 0; i < Blocks; i++)
+            for (int i = 0; i < BusyField.Blocks; i++)
             {
-                var (x, y) = BlockPlace(i);
+                var (x, y) = BusyField.BlockPlace(i);
                 var b = World.CreateBody(new AVec(x, y), 0, BodyType.Kinematic);
                 b.IgnoreCCD = true;
                 Filter(b.CreateRectangle(1.5f, 0.5f, 1, AVec.Zero), block, missile | particle | plane | str, 0, 0.4f);
-                b.AngularVelocity = (30 + 10 * i) * MathF.PI / 180;
+                b.AngularVelocity = BusyField.BlockSpin(i) * MathF.PI / 180;
             }
             _plane = World.CreateBody(AVec.Zero, 0, BodyType.Static);
             _plane.IgnoreCCD = true;
@@ -191,8 +127,8 @@ public static class PhysicsBench
     {
         string root = Path.Combine(Path.GetTempPath(), "kb-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "Scenes"));
-        File.WriteAllText(Path.Combine(root, "Scenes", "Bench.json"), SceneJson());
-        File.WriteAllText(Path.Combine(root, "PhysicsSettings.json"), Settings);
+        File.WriteAllText(Path.Combine(root, "Scenes", "Bench.json"), BusyField.Scene(name: "Bench"));
+        File.WriteAllText(Path.Combine(root, "PhysicsSettings.json"), BusyField.Settings);
         Log.ToStdout = false;
         var options = new HostOptions
         {

@@ -2,7 +2,8 @@ namespace Kestrelbane.Bench;
 
 /// <summary>
 /// The benchmarks: each section measures our code side by side with a bare baseline in the same run and prints
-/// ratios. <c>dotnet run -c Release --project bench [-- --quick] [--only NAME]</c>.
+/// ratios. <c>dotnet run -c Release --project bench [-- --quick] [--only NAME]</c>; README.md beside this file
+/// says what each ratio compares.
 /// </summary>
 public static class Program
 {
@@ -12,6 +13,7 @@ public static class Program
         int only = Array.IndexOf(args, "--only");
         string? filter = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
 
+        Section("prewarm", filter, () => PrewarmBench.Run(quick));
         Section("physics", filter, () => PhysicsBench.Run(quick));
         Section("drawing", filter, () => DrawBench.Run(quick));
         Section("full frame", filter, () => FullFrameBench.Run(quick));

@@ -124,6 +124,37 @@ public sealed class PhysicsTests
         Assert.Equal(2, ContactLog.Lines.Count);
     }
 
+    [Theory]
+    [InlineData("collider", "Static")]
+    [InlineData("collider", "none")]
+    [InlineData("object", "Static")]
+    [InlineData("object", "Kinematic")]
+    public void A_still_wall_out_of_play_is_not_heard_and_is_heard_at_once_when_back(string taken, string wallBody)
+    {
+        using var w = World(
+            PhysicsScene.Box("Plane", 0, 3, "none", "Plane", 0.5f, 0.5f),
+            PhysicsScene.Box("Wall", 0, 0, wallBody, "Wall"));
+        var plane = w.Scene.FindByPath("Plane")!;
+        var wall = w.Scene.FindByPath("Wall")!;
+        void InPlay(bool on)
+        {
+            if (taken == "collider") wall.GetComponent<BoxCollider>()!.Enabled = on;
+            else wall.SetActive(on);
+        }
+        w.Host.Step(2);
+        InPlay(false);
+        w.Host.Step();
+        plane.Transform.WorldPosition = new Vec3(0, 0.2f, 0); // onto the wall's place
+        w.Host.Step(3);
+        Assert.Empty(ContactLog.Lines);
+
+        InPlay(true); // back under the plane, which does not move
+        w.Host.Step();
+        Assert.Equal(["Plane>Wall", "Wall>Plane"], ContactLog.Lines.Order());
+        w.Host.Step(3);
+        Assert.Equal(2, ContactLog.Lines.Count);
+    }
+
     [Fact]
     public void A_dynamic_body_passes_through_a_trigger_and_both_hear_of_it()
     {

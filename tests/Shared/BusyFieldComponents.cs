@@ -2,7 +2,7 @@ using Kestrelbane.Runtime;
 
 namespace Kestrelbane.Runtime.Tests;
 
-// The small components of the busy play field that the physics allocation test and the benchmarks build.
+// The small components of the busy play field (BusyField.cs) that the physics allocation test and the benchmarks build.
 // One source, compiled into both the runtime tests and the benchmark.
 
 /// <summary>Counts contacts and trigger entries without allocating.</summary>

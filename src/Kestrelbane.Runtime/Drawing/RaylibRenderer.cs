@@ -182,7 +182,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ----- panels -----
 
-    private void DrawPanels(FrameLoop loop, Scene scene)
+    internal void DrawPanels(FrameLoop loop, Scene scene)
     {
         if (!ReferenceEquals(_labelsScene, scene)) { _labels.Clear(); _labelsScene = scene; }
         var order = loop.Panels.DrawOrder(scene);

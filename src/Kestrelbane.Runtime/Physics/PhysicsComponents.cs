@@ -8,7 +8,7 @@ public enum BodyKind { Dynamic, Kinematic, Static }
 /// </summary>
 public sealed class RigidBody : Component
 {
-    internal PhysicsWorld.BodyHandle? Handle;
+    internal BodyLink? Link;
     internal bool Queued;
     private BodyKind _kind = BodyKind.Dynamic;
     private Vec2 _velocity;
@@ -21,8 +21,8 @@ public sealed class RigidBody : Component
     private bool _bullet;
 
     public BodyKind Kind { get => _kind; set { _kind = value; World?.BodyChanged(this); } }
-    public Vec2 Velocity { get => Handle != null ? World!.GetVelocity(this) : _velocity; set { _velocity = value; World?.SetVelocity(this, value); } }
-    public float AngularVelocity { get => Handle != null ? World!.GetAngularVelocity(this) : _angularVelocity; set { _angularVelocity = value; World?.SetAngularVelocity(this, value); } }
+    public Vec2 Velocity { get => Link != null ? World!.GetVelocity(this) : _velocity; set { _velocity = value; World?.SetVelocity(this, value); } }
+    public float AngularVelocity { get => Link != null ? World!.GetAngularVelocity(this) : _angularVelocity; set { _angularVelocity = value; World?.SetAngularVelocity(this, value); } }
     public float Mass { get => _mass; set { _mass = value; World?.BodyChanged(this); } }
     public float LinearDrag { get => _linearDrag; set { _linearDrag = value; World?.BodyChanged(this); } }
     public float AngularDrag { get => _angularDrag; set { _angularDrag = value; World?.BodyChanged(this); } }
@@ -45,7 +45,7 @@ public sealed class RigidBody : Component
 /// <summary>A collider: a box or circle sized by its object's world scale. A trigger reports entries and does not push.</summary>
 public abstract class Collider : Component
 {
-    internal PhysicsWorld.ShapeHandle? Handle;
+    internal ShapeLink? Link;
     internal bool Queued;
     private Vec2 _offset;
     private bool _isTrigger;

@@ -118,14 +118,15 @@ public sealed class MissileBlockScript : Component
 
             var o = m.SceneObject;
             m.m_Status = 1;
-            o.SetActive(true);
             m.m_VanishFlag = _vanishFlag;
+            // Placed while still out of play, then brought in: its body enters the physics once, where it belongs.
             var t = o.Transform;
             t.WorldPosition = new Vec3(_posX, _posY, 0);
             if (m.m_Rb != null) m.m_Rb.Velocity = new Vec2(c * _speed, s * _speed);
             var scale = new Vec3(_size * _length, _size, 1);
             if (t.LocalScale != scale) t.LocalScale = scale; // an unchanged scale keeps the collider as it is
             t.LocalRotation = _th;
+            o.SetActive(true);
             if (m.m_SpriteRenderer != null) m.m_SpriteRenderer.SortingOrder = sortBase + 2 * i;
 
             int colour = (int)_missileColor;
