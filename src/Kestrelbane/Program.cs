@@ -17,6 +17,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The Windows build is a windowed program: started from a terminal it writes to that terminal.
+        WindowsConsole.AttachToParent();
         // An error on another thread (an ad notice, say) ends the process; the log and standard error say what it was first.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -32,7 +34,7 @@ public static class Program
         Global.DifficultyMode? mode = null;
         var gameOptions = GameOptions(i => playIndex = i, m => mode = m);
 
-        var cl = CommandLine.Parse(args, gameOptions);
+        var cl = CommandLine.Parse(args, gameOptions, new HostOptions { Identity = GameSetup.Identity });
         if (cl.Error == null && mode != null && playIndex == null) return Usage(stderr, "--mode: only used with --play INDEX");
         if (cl.Error != null) return Usage(stderr, cl.Error);
         if (cl.Help)
@@ -60,7 +62,7 @@ public static class Program
         ScriptRunner? script = null;
         if (cl.ScriptPath != null)
         {
-            try { script = ScriptRunner.Load(cl.ScriptPath, options.ComponentAssemblies); }
+            try { script = ScriptRunner.Load(cl.ScriptPath, options.ComponentAssemblies, options.Identity); }
             catch (ScriptException e) { return Usage(stderr, e.Message, hint: false); }
             script.Output = stdout;
         }
@@ -97,7 +99,7 @@ public static class Program
             // The whole error (type, message, stack trace) goes to the log file and standard error,
             // also when it happens at shutdown, after the host has closed the log.
             Log.Error("the game stopped on an unexpected error", e, stderr);
-            stderr.WriteLine($"kestrelbane: the game stopped on an unexpected error: {e.Message} (details in {Log.FilePath ?? Path.Combine(AppServices.DataDirectory, Log.FileName)})");
+            stderr.WriteLine($"kestrelbane: the game stopped on an unexpected error: {e.Message} (details in {Log.FilePath ?? Path.Combine(AppServices.DataDirectory, GameSetup.Identity.LogFileName)})");
             return ExitFailure;
         }
         finally
@@ -141,25 +143,12 @@ public static class Program
 
     private static int RunHeadless(HostOptions options, FrameDriver run)
     {
-        // The first Ctrl+C (or SIGTERM) ends the run after the current frame, so the game saves;
-        // a second one ends the process at once.
-        bool stop = false;
-        void OnSignal(PosixSignalContext ctx)
-        {
-            ctx.Cancel = !Volatile.Read(ref stop);
-            Volatile.Write(ref stop, true);
-        }
-        static PosixSignalRegistration? Register(PosixSignal signal, Action<PosixSignalContext> handler)
-        {
-            try { return PosixSignalRegistration.Create(signal, handler); }
-            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { return null; }
-        }
-
-        using var interrupt = Register(PosixSignal.SIGINT, OnSignal);
-        using var terminate = Register(PosixSignal.SIGTERM, OnSignal);
+        // The first Ctrl+C (SIGTERM, a closed terminal or console) ends the run after the current frame,
+        // so the game saves; a second one ends the process at once.
+        using var signals = new EndSignals();
         using var host = new HeadlessHost(options);
         long limit = options.Frames;
-        while (!Volatile.Read(ref stop) && !host.QuitRequested && (limit == 0 || host.FrameNumber < limit))
+        while (!signals.Requested && !host.QuitRequested && (limit == 0 || host.FrameNumber < limit))
         {
             if (!run.BeforeFrame(host)) break;
             host.Step(1);
@@ -167,6 +156,7 @@ public static class Program
         run.End(host);
         // Ending a run is like closing the window: the app-paused notice lets the game save.
         host.SetAppPaused(true);
+        signals.Saved();
         return ExitOk;
     }
 
@@ -212,17 +202,47 @@ public static class Program
         }),
     ];
 
+    /// <summary>
+    /// The program as it was started, for the usage line: the packaged build by the name it was called
+    /// with, the built assembly through the dotnet host, and a source build through dotnet run.
+    /// </summary>
+    internal static string LaunchName()
+    {
+        string? process = Environment.ProcessPath;
+        if (process != null && Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            return "dotnet " + Path.GetFileName(typeof(Program).Assembly.Location);
+        // A self-contained build carries the runtime beside the game; a source build uses the installed one.
+        string runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location) ?? "";
+        bool packaged = Path.TrimEndingDirectorySeparator(runtimeDir) == Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+        if (!packaged) return "dotnet run --project src/Kestrelbane --";
+        return StartedAs() ?? Path.GetFileName(process) ?? "Kestrelbane";
+    }
+
+    /// <summary>The first word of the command line as typed (Linux), e.g. "./Kestrelbane".</summary>
+    private static string? StartedAs()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var cmdline = File.ReadAllBytes("/proc/self/cmdline");
+            int end = Array.IndexOf(cmdline, (byte)0);
+            string first = System.Text.Encoding.UTF8.GetString(cmdline, 0, end < 0 ? cmdline.Length : end);
+            return first.Length > 0 && !first.Any(char.IsControl) ? first : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     private static string HelpText(IEnumerable<CommandLineOption> gameOptions)
     {
-        string dataDir = AppServices.DefaultDataDirectory();
+        string dataDir = AppServices.DefaultDataDirectory(GameSetup.Identity.DataFolderName);
         return $"""
             Kestrelbane: a portrait arcade dodge game. Drag anywhere; the plane moves 1.5 times as far.
             Survive 30 seconds, then wait until every missile has left the field.
 
-            Usage: dotnet run --project src/Kestrelbane -- [options]
+            Usage: {LaunchName()} [options]
 
             Options:
-            {CommandLine.OptionsHelp(gameOptions).TrimEnd('\n')}
+            {CommandLine.OptionsHelp(gameOptions, GameSetup.Identity).TrimEnd('\n')}
 
             Controls:
               mouse drag   steer the plane (anywhere in the window)
@@ -235,7 +255,7 @@ public static class Program
               F12          screenshot into the data directory
               F3           memory and frame-rate overlay
 
-            Files: progress (nine small save files) and the log "kestrelbane.log" are written to
+            Files: progress (nine small save files) and the log "{GameSetup.Identity.LogFileName}" are written to
               {dataDir}
             or to --data-dir DIR.
 

@@ -416,13 +416,13 @@ public sealed class AdsNetworkTests
 
     public static TheoryData<string, string?, AdFill, double, double> Environments => new()
     {
-        { "KESTRELBANE_ADS_FILL", "never", AdFill.Never, 0, AdNetworkSettings.DefaultLoadLatencySeconds },
-        { "KESTRELBANE_ADS_FILL", " Empty ", AdFill.Empty, 0, AdNetworkSettings.DefaultLoadLatencySeconds },
-        { "KESTRELBANE_ADS_FILL", "0.25", AdFill.Rate, 0.25, AdNetworkSettings.DefaultLoadLatencySeconds },
-        { "KESTRELBANE_ADS_FILL", "1.5", AdFill.Always, 0, AdNetworkSettings.DefaultLoadLatencySeconds },
-        { "KESTRELBANE_ADS_FILL", "sometimes", AdFill.Always, 0, AdNetworkSettings.DefaultLoadLatencySeconds },
-        { "KESTRELBANE_ADS_LATENCY", "2", AdFill.Always, 0, 2 },
-        { "KESTRELBANE_ADS_LATENCY", "-1", AdFill.Always, 0, AdNetworkSettings.DefaultLoadLatencySeconds },
+        { "TESTGAME_ADS_FILL", "never", AdFill.Never, 0, AdNetworkSettings.DefaultLoadLatencySeconds },
+        { "TESTGAME_ADS_FILL", " Empty ", AdFill.Empty, 0, AdNetworkSettings.DefaultLoadLatencySeconds },
+        { "TESTGAME_ADS_FILL", "0.25", AdFill.Rate, 0.25, AdNetworkSettings.DefaultLoadLatencySeconds },
+        { "TESTGAME_ADS_FILL", "1.5", AdFill.Always, 0, AdNetworkSettings.DefaultLoadLatencySeconds },
+        { "TESTGAME_ADS_FILL", "sometimes", AdFill.Always, 0, AdNetworkSettings.DefaultLoadLatencySeconds },
+        { "TESTGAME_ADS_LATENCY", "2", AdFill.Always, 0, 2 },
+        { "TESTGAME_ADS_LATENCY", "-1", AdFill.Always, 0, AdNetworkSettings.DefaultLoadLatencySeconds },
     };
 
     [Theory]
@@ -431,7 +431,7 @@ public sealed class AdsNetworkTests
     {
         using var w = new TestWorld();
         AdNetworkSettings.Reset();
-        AdNetworkSettings.ApplyEnvironment(n => n == name ? value : null);
+        AdNetworkSettings.ApplyEnvironment(n => n == name ? value : null, "TESTGAME_");
         Assert.Equal(fill, AdNetworkSettings.Fill);
         Assert.Equal(rate, AdNetworkSettings.FailureRate);
         Assert.Equal(latency, AdNetworkSettings.LoadLatencySeconds);

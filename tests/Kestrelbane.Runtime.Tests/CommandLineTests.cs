@@ -13,15 +13,15 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("", "help=False headless=False frames=- screen=540x960 seed=- scene=PlayScene script=- safe=0,0,0,0")]
-    [InlineData("--help", "help=True headless=False frames=- screen=540x960 seed=- scene=PlayScene script=- safe=0,0,0,0")]
-    [InlineData("-h", "help=True headless=False frames=- screen=540x960 seed=- scene=PlayScene script=- safe=0,0,0,0")]
-    [InlineData("--headless --frames 120", "help=False headless=True frames=120 screen=540x960 seed=- scene=PlayScene script=- safe=0,0,0,0")]
-    [InlineData("--frames=0", "help=False headless=False frames=0 screen=540x960 seed=- scene=PlayScene script=- safe=0,0,0,0")]
-    [InlineData("--screen 1080x1920 --seed 42", "help=False headless=False frames=- screen=1080x1920! seed=42 scene=PlayScene script=- safe=0,0,0,0")]
+    [InlineData("", "help=False headless=False frames=- screen=540x960 seed=- scene=Main script=- safe=0,0,0,0")]
+    [InlineData("--help", "help=True headless=False frames=- screen=540x960 seed=- scene=Main script=- safe=0,0,0,0")]
+    [InlineData("-h", "help=True headless=False frames=- screen=540x960 seed=- scene=Main script=- safe=0,0,0,0")]
+    [InlineData("--headless --frames 120", "help=False headless=True frames=120 screen=540x960 seed=- scene=Main script=- safe=0,0,0,0")]
+    [InlineData("--frames=0", "help=False headless=False frames=0 screen=540x960 seed=- scene=Main script=- safe=0,0,0,0")]
+    [InlineData("--screen 1080x1920 --seed 42", "help=False headless=False frames=- screen=1080x1920! seed=42 scene=Main script=- safe=0,0,0,0")]
     [InlineData("--scene Other_1 --script run.txt", "help=False headless=False frames=- screen=540x960 seed=- scene=Other_1 script=run.txt safe=0,0,0,0")]
-    [InlineData("--safe-area 0,40,0,20", "help=False headless=False frames=- screen=540x960 seed=- scene=PlayScene script=- safe=0,40,0,20")]
-    [InlineData("--safe-area 10,0,10,0 --screen 100x200", "help=False headless=False frames=- screen=100x200! seed=- scene=PlayScene script=- safe=10,0,10,0")]
+    [InlineData("--safe-area 0,40,0,20", "help=False headless=False frames=- screen=540x960 seed=- scene=Main script=- safe=0,40,0,20")]
+    [InlineData("--safe-area 10,0,10,0 --screen 100x200", "help=False headless=False frames=- screen=100x200! seed=- scene=Main script=- safe=10,0,10,0")]
     public void Good_command_lines(string line, string expected)
     {
         var c = CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));

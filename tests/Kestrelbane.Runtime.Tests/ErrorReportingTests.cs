@@ -71,7 +71,7 @@ public sealed class ErrorReportingTests : IDisposable
             try { host.Dispose(); } catch (InvalidOperationException) { }
         }
         string said = Assert.Single(_stderr.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n'));
-        Assert.Equal($"kestrelbane: the log file {Path.Combine(data, Log.FileName)} cannot be written (No space left on device : '{Path.Combine(data, Log.FileName)}'); log lines go to standard output only", said);
+        Assert.Equal($"{AppServices.Identity.AppName.ToLowerInvariant()}: the log file {Path.Combine(data, Log.FileName)} cannot be written (No space left on device : '{Path.Combine(data, Log.FileName)}'); log lines go to standard output only", said);
     }
 
     [Theory]

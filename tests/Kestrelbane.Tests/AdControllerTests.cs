@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Kestrelbane.Runtime;
 using Kestrelbane.Runtime.Ads;
 using static Kestrelbane.Constants;
@@ -254,11 +255,23 @@ public sealed class AdControllerTests
     [Fact]
     public void Every_line_has_the_prefix_the_local_date_and_time_and_a_separator()
     {
-        using var w = new GameWorld();
-        w.Host.Step();
-        string line;
-        lock (w.LogLines) line = w.LogLines.First(l => l.EndsWith("Awake():AdController", StringComparison.Ordinal));
-        Assert.Equal("ads: " + GameTime.Now.ToString() + " : Awake():AdController", line);
+        // One fixed form of the time, whatever the system's culture (here one with day-first dates and dots).
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        try
+        {
+            using var w = new GameWorld();
+            w.Host.Step();
+            string line;
+            lock (w.LogLines) line = w.LogLines.First(l => l.EndsWith("Awake():AdController", StringComparison.Ordinal));
+            Assert.Matches(@"^ads: \d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2} : Awake\(\):AdController$", line);
+            var logged = DateTime.ParseExact(line[5..24], "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            Assert.InRange((GameTime.Now - logged).TotalSeconds, 0, 2);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [Fact]
@@ -490,7 +503,7 @@ public sealed class AdControllerTests
         var texts = AdTexts(w)[from..];
         Assert.Equal(8, texts.Count);
         Assert.Equal("---------------------------log start---------------------------", texts[0]);
-        Assert.Equal(GameTime.Now.ToString(), texts[1]);
+        Assert.Equal(GameTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), texts[1]);
         Assert.EndsWith("[min] after AdFreeTime started", texts[2]);
         Assert.Equal("you are NOT in ad free time!", texts[3]);
         Assert.Equal(12.3.ToString("F1") + "[s]: banner ad1 count time>>>max:0[s]", texts[4]);

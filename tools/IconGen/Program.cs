@@ -7,6 +7,9 @@ namespace Kestrelbane.IconGen;
 /// as PNG files into src/Kestrelbane/Resources/UiSprites. Shapes are signed distance fields in a square
 /// from -1 to 1, y up; the edge is anti-aliased over one pixel. The output is the same on every run.
 /// Usage: dotnet run --project tools/IconGen [-- output-directory]
+/// With --app-icon, it draws the game's own icon instead: PNG files at the sizes desktops use
+/// (kestrelbane-16.png to kestrelbane-512.png), a Windows kestrelbane.ico and a macOS kestrelbane.icns.
+/// Usage: dotnet run --project tools/IconGen -- --app-icon output-directory
 /// </summary>
 public static class Program
 {
@@ -14,6 +17,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--app-icon")
+        {
+            if (args.Length != 2) { Console.Error.WriteLine("usage: IconGen --app-icon output-directory"); return 2; }
+            foreach (var path in AppIcon.WriteAll(args[1])) Console.WriteLine(path);
+            return 0;
+        }
         string outDir = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "src", "Kestrelbane", "Resources", "UiSprites");
         Directory.CreateDirectory(outDir);
         foreach (var (name, shape) in Icons.All())
@@ -194,6 +203,150 @@ internal static class Icons
 }
 
 /// <summary>A minimal PNG writer: 8-bit RGBA, one IDAT chunk, no filtering.</summary>
+/// <summary>
+/// The game's icon: the player's plane, nose up, between incoming missiles, on a dark rounded square.
+/// Every size is drawn from the shapes themselves (not scaled down), so small sizes stay crisp.
+/// </summary>
+internal static class AppIcon
+{
+    /// <summary>The sizes of the hicolor icon theme and of most desktops' launchers and task bars.</summary>
+    public static readonly int[] DesktopSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
+    private static readonly int[] IcoSizes = [16, 24, 32, 48, 64, 128, 256];
+    // macOS icon types that hold PNG data, by size.
+    private static readonly (string Type, int Size)[] IcnsTypes =
+        [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024)];
+
+    public static IEnumerable<string> WriteAll(string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        var pngs = new Dictionary<int, byte[]>();
+        byte[] Png(int size) => pngs.TryGetValue(size, out var b) ? b : pngs[size] = global::Kestrelbane.IconGen.Png.Encode(Render(size), size, size);
+        foreach (int size in DesktopSizes)
+        {
+            string path = Path.Combine(outDir, $"kestrelbane-{size}.png");
+            File.WriteAllBytes(path, Png(size));
+            yield return path;
+        }
+        string ico = Path.Combine(outDir, "kestrelbane.ico");
+        File.WriteAllBytes(ico, Ico(IcoSizes.Select(s => (s, Png(s))).ToList()));
+        yield return ico;
+        string icns = Path.Combine(outDir, "kestrelbane.icns");
+        File.WriteAllBytes(icns, Icns(IcnsTypes.Select(t => (t.Type, Png(t.Size))).ToList()));
+        yield return icns;
+    }
+
+    /// <summary>RGBA pixels, rows from the top.</summary>
+    public static byte[] Render(int size)
+    {
+        var px = new byte[size * size * 4];
+        double pixel = 2.0 / size;
+        // Three samples a side per pixel at the small sizes, where one sample would make steps.
+        int ss = size <= 64 ? 3 : 1;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                double r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < ss; sy++)
+                    for (int sx = 0; sx < ss; sx++)
+                    {
+                        double u = -1 + (x + (sx + 0.5) / ss) * pixel, v = 1 - (y + (sy + 0.5) / ss) * pixel;
+                        var (cr, cg, cb, ca) = Shade(u, v, pixel);
+                        r += cr * ca; g += cg * ca; b += cb * ca; a += ca;
+                    }
+                int i = (y * size + x) * 4;
+                double n = ss * ss;
+                if (a > 0) { px[i] = ToByte(r / a); px[i + 1] = ToByte(g / a); px[i + 2] = ToByte(b / a); }
+                px[i + 3] = ToByte(a / n);
+            }
+        return px;
+    }
+
+    private static byte ToByte(double c) => (byte)Math.Round(Math.Clamp(c, 0, 1) * 255);
+
+    private static double Cover(double d, double pixel) => Math.Clamp(0.5 - d / pixel, 0, 1);
+
+    /// <summary>The colour (straight alpha) at a point, layer over layer.</summary>
+    private static (double R, double G, double B, double A) Shade(double x, double y, double pixel)
+    {
+        // The ground: a rounded square, deep blue at the bottom to a lighter blue at the top.
+        double ground = Cover(Sdf.Box(x, y, 0, 0, 0.94, 0.94, 0.24), pixel);
+        if (ground <= 0) return (0, 0, 0, 0);
+        double t = (y + 1) / 2;
+        double r = 0.05 + 0.07 * t, g = 0.10 + 0.16 * t, b = 0.24 + 0.26 * t;
+
+        // Missiles with their trails, coming in from the sides.
+        foreach (var (mx, my, dx, dy, mr) in Missiles)
+        {
+            double trail = Sdf.Segment(x, y, mx, my, mx - dx, my - dy, mr * 0.45);
+            Over(ref r, ref g, ref b, (1.0, 0.62, 0.25), 0.45 * Cover(trail, pixel));
+            Over(ref r, ref g, ref b, (1.0, 0.55, 0.16), Cover(Sdf.Circle(x, y, mx, my, mr), pixel));
+        }
+
+        // The plane: a light edge, then its cyan body and a white canopy.
+        double plane = Sdf.Polygon(x, y, Plane);
+        Over(ref r, ref g, ref b, (0.86, 0.97, 1.0), Cover(plane - 0.035, pixel));
+        Over(ref r, ref g, ref b, (0.20 + 0.25 * t, 0.72 + 0.14 * t, 0.98), Cover(plane + 0.02, pixel));
+        Over(ref r, ref g, ref b, (1, 1, 1), Cover(Sdf.Box(x, y, 0, 0.22, 0.035, 0.13, 0.035), pixel));
+        return (r, g, b, ground);
+    }
+
+    private static void Over(ref double r, ref double g, ref double b, (double R, double G, double B) c, double a)
+    {
+        r += (c.R - r) * a; g += (c.G - g) * a; b += (c.B - b) * a;
+    }
+
+    private static readonly (double X, double Y, double Dx, double Dy, double R)[] Missiles =
+        [(-0.58, 0.50, -0.26, 0.10, 0.085), (0.60, 0.22, 0.28, 0.06, 0.075), (-0.64, -0.62, -0.22, -0.02, 0.065)];
+
+    private static readonly (double X, double Y)[] Plane = Mirror(
+        [(0, 0.70), (0.09, 0.46), (0.11, 0.12), (0.56, -0.22), (0.56, -0.36), (0.12, -0.24), (0.10, -0.44), (0.27, -0.60), (0.27, -0.70), (0, -0.62)]);
+
+    /// <summary>The right half's outline, nose to tail, and its mirror back to the nose.</summary>
+    private static (double X, double Y)[] Mirror((double X, double Y)[] right)
+    {
+        var all = new List<(double X, double Y)>(right);
+        for (int i = right.Length - 2; i >= 1; i--) all.Add((-right[i].X, right[i].Y));
+        return all.ToArray();
+    }
+
+    /// <summary>A Windows icon holding each size as a PNG image (read by Windows Vista and later).</summary>
+    private static byte[] Ico(List<(int Size, byte[] Png)> images)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write((ushort)0); w.Write((ushort)1); w.Write((ushort)images.Count);
+        int offset = 6 + 16 * images.Count;
+        foreach (var (size, png) in images)
+        {
+            w.Write((byte)(size >= 256 ? 0 : size)); w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)0); w.Write((byte)0); w.Write((ushort)1); w.Write((ushort)32);
+            w.Write((uint)png.Length); w.Write((uint)offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in images) w.Write(png);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    /// <summary>A macOS icon file: "icns", its length, then typed PNG entries (all lengths big-endian).</summary>
+    private static byte[] Icns(List<(string Type, byte[] Png)> images)
+    {
+        using var ms = new MemoryStream();
+        uint total = 8 + (uint)images.Sum(i => 8 + i.Png.Length);
+        ms.Write("icns"u8);
+        WriteBE(ms, total);
+        foreach (var (type, png) in images)
+        {
+            ms.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            WriteBE(ms, (uint)(8 + png.Length));
+            ms.Write(png);
+        }
+        return ms.ToArray();
+    }
+
+    private static void WriteBE(Stream s, uint v) => s.Write([(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v]);
+}
+
 internal static class Png
 {
     private static readonly uint[] CrcTable = MakeCrcTable();

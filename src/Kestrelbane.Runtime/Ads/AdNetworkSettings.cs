@@ -20,12 +20,13 @@ public enum AdFill
 /// failures to open, the rewarded countdown. Every host start puts these back to their defaults and then
 /// applies the environment:
 /// <list type="bullet">
-/// <item>KESTRELBANE_ADS_FILL: "always", "never", "empty", or a failure rate between 0 and 1 (e.g. "0.3");</item>
-/// <item>KESTRELBANE_ADS_LATENCY: seconds a load takes (initialisation takes half of it);</item>
-/// <item>KESTRELBANE_ADS_OPEN_FAILURE_RATE: probability that showing a full-screen ad fails;</item>
-/// <item>KESTRELBANE_ADS_REWARD_SECONDS: length of the rewarded countdown;</item>
-/// <item>KESTRELBANE_ADS_AUTO_CLOSE: seconds after which a full-screen ad closes by itself (0: never), for unattended runs.</item>
+/// <item>PREFIX_ADS_FILL: "always", "never", "empty", or a failure rate between 0 and 1 (e.g. "0.3");</item>
+/// <item>PREFIX_ADS_LATENCY: seconds a load takes (initialisation takes half of it);</item>
+/// <item>PREFIX_ADS_OPEN_FAILURE_RATE: probability that showing a full-screen ad fails;</item>
+/// <item>PREFIX_ADS_REWARD_SECONDS: length of the rewarded countdown;</item>
+/// <item>PREFIX_ADS_AUTO_CLOSE: seconds after which a full-screen ad closes by itself (0: never), for unattended runs.</item>
 /// </list>
+/// PREFIX_ is the game's settings prefix (<see cref="GameIdentity.SettingsPrefix"/>).
 /// Code may change them after the host has started: nothing loads before the first frame.
 /// All latencies run on the host's clock (<see cref="GameTime.RealTimeSinceStartupPrecise"/>).
 /// </summary>
@@ -78,13 +79,13 @@ public static class AdNetworkSettings
         InterstitialCloseDelaySeconds = 1;
         AutoCloseSeconds = 0;
         ExpirySeconds = 3600;
-        ApplyEnvironment(Environment.GetEnvironmentVariable);
+        ApplyEnvironment(Environment.GetEnvironmentVariable, AppServices.Identity.SettingsPrefix);
     }
 
     /// <summary>Applies settings read through <paramref name="read"/>; a value that does not parse is one log line and is ignored.</summary>
-    internal static void ApplyEnvironment(Func<string, string?> read)
+    internal static void ApplyEnvironment(Func<string, string?> read, string prefix)
     {
-        string? fill = read("KESTRELBANE_ADS_FILL");
+        string? fill = read(prefix + "ADS_FILL");
         if (!string.IsNullOrWhiteSpace(fill))
         {
             switch (fill.Trim().ToLowerInvariant())
@@ -94,24 +95,24 @@ public static class AdNetworkSettings
                 case "empty": Fill = AdFill.Empty; break;
                 default:
                     if (TryProbability(fill, out double rate)) { Fill = AdFill.Rate; FailureRate = rate; }
-                    else Refuse("KESTRELBANE_ADS_FILL", fill, "always, never, empty or a failure rate between 0 and 1");
+                    else Refuse(prefix + "ADS_FILL", fill, "always, never, empty or a failure rate between 0 and 1");
                     break;
             }
         }
 
-        if (ReadSeconds(read, "KESTRELBANE_ADS_LATENCY") is { } latency)
+        if (ReadSeconds(read, prefix + "ADS_LATENCY") is { } latency)
         {
             LoadLatencySeconds = latency;
             InitialiseLatencySeconds = latency / 2;
         }
-        if (ReadSeconds(read, "KESTRELBANE_ADS_REWARD_SECONDS") is { } reward) RewardCountdownSeconds = reward;
-        if (ReadSeconds(read, "KESTRELBANE_ADS_AUTO_CLOSE") is { } close) AutoCloseSeconds = close;
+        if (ReadSeconds(read, prefix + "ADS_REWARD_SECONDS") is { } reward) RewardCountdownSeconds = reward;
+        if (ReadSeconds(read, prefix + "ADS_AUTO_CLOSE") is { } close) AutoCloseSeconds = close;
 
-        string? open = read("KESTRELBANE_ADS_OPEN_FAILURE_RATE");
+        string? open = read(prefix + "ADS_OPEN_FAILURE_RATE");
         if (!string.IsNullOrWhiteSpace(open))
         {
             if (TryProbability(open, out double p)) OpenFailureRate = p;
-            else Refuse("KESTRELBANE_ADS_OPEN_FAILURE_RATE", open, "a probability between 0 and 1");
+            else Refuse(prefix + "ADS_OPEN_FAILURE_RATE", open, "a probability between 0 and 1");
         }
     }
 

@@ -32,6 +32,8 @@ internal sealed unsafe class RaylibAtlas : IDisposable
 
     public Texture2D Texture => _texture;
     public uint TextureId => _texture.Id;
+    /// <summary>True once the page has been uploaded.</summary>
+    public bool HasTexture => _hasTexture;
     public int Side { get; private set; }
     public AtlasRegion White { get; private set; } = null!;
     public int SpriteCount => _members.Count;
@@ -203,9 +205,32 @@ internal sealed unsafe class RaylibAtlas : IDisposable
         Raylib.SetShapesTexture(_texture, new Rectangle(White.X, White.Y, White.W, White.H));
     }
 
+    /// <summary>
+    /// While set, uploads leave the mipmaps for <see cref="FinishMipmaps"/> (the first picture is drawn
+    /// without them: making them is slow on a software renderer the first time).
+    /// </summary>
+    public bool DeferMipmaps { get; set; }
+
+    private bool _mipmapsPending;
+
+    /// <summary>Between frames: makes the mipmaps an upload left, and makes them at every upload from now on.</summary>
+    public void FinishMipmaps()
+    {
+        DeferMipmaps = false;
+        if (!_mipmapsPending) return;
+        _mipmapsPending = false;
+        if (_hasTexture) GenerateMipmaps();
+    }
+
     /// <summary>Sprites are mostly drawn smaller than their pictures: mipmaps and trilinear filtering keep them smooth.</summary>
     private void GenerateMipmaps()
     {
+        if (DeferMipmaps)
+        {
+            _mipmapsPending = true;
+            Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            return;
+        }
         var tex = _texture;
         Raylib.GenTextureMipmaps(ref tex);
         _texture = tex;

@@ -4,11 +4,13 @@ using Raylib_cs;
 namespace Kestrelbane.Runtime;
 
 /// <summary>
-/// The TrueType faces text is drawn with (regular and bold), found with fontconfig, with raylib's
-/// built-in font as the fallback. Faces are rasterised at the largest size drawn so far, with mipmaps
-/// and trilinear filtering, so smaller text stays smooth and larger text is loaded again once.
+/// The TrueType faces text is drawn with (regular and bold): on Linux as fontconfig names them, on
+/// Windows and macOS from the system's fonts folders, with raylib's built-in font as the last fallback.
+/// Faces are rasterised at the largest size drawn so far, with mipmaps and trilinear filtering, so smaller
+/// text stays smooth and larger text is loaded again once. The first faces are found and rasterised on a
+/// worker thread while the window opens; only their textures are made on the window's thread.
 /// </summary>
-internal sealed class RaylibFonts : IDisposable
+internal sealed unsafe class RaylibFonts : IDisposable
 {
     private const int MinLoadSize = 64;
     private const int MaxLoadSize = 256;
@@ -21,11 +23,114 @@ internal sealed class RaylibFonts : IDisposable
     private int _loadedSize;
     private float _largestAsked;
 
-    public RaylibFonts()
+    public RaylibFonts(bool mipmapsLater = false)
     {
-        _regularFile = FindFontFile("sans-serif") ?? KnownFile(false);
-        _boldFile = FindFontFile("sans-serif:bold") ?? KnownFile(true) ?? _regularFile;
-        Load(MinLoadSize);
+        var early = TakeLookup();
+        (_regularFile, _boldFile) = (early.Regular, early.Bold);
+        _loadedSize = MinLoadSize;
+        // For a window's first picture the faces get their mipmaps after it (see Refresh): making them is
+        // slow on a software renderer the first time.
+        _regularLoaded = TryLoad(_regularFile, MinLoadSize, early.RegularFace, !mipmapsLater, out _regular);
+        _boldLoaded = _regularLoaded && TryLoad(_boldFile, MinLoadSize, ReferenceEquals(early.BoldFace, early.RegularFace) ? null : early.BoldFace, !mipmapsLater, out _bold);
+        if (!_boldLoaded) early.BoldFace?.Free();
+        _mipmapsPending = mipmapsLater && _regularLoaded;
+    }
+
+    private bool _mipmapsPending;
+
+    /// <summary>A face rasterised off the window's thread: its glyphs and their atlas picture, not yet a texture.</summary>
+    private sealed class Prepared
+    {
+        public required string File;
+        public required int Size;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        private bool _taken;
+
+        /// <summary>Makes the font (its texture on this thread); the glyphs and rectangles pass to it.</summary>
+        public Font Take()
+        {
+            _taken = true;
+            var texture = Raylib.LoadTextureFromImage(Atlas);
+            Raylib.UnloadImage(Atlas);
+            return new Font { BaseSize = Size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = Recs, Glyphs = Glyphs };
+        }
+
+        public void Free()
+        {
+            if (_taken) return;
+            _taken = true;
+            Raylib.UnloadImage(Atlas);
+            Raylib.UnloadFontData(Glyphs, Codepoints.Length);
+            Raylib.MemFree(Recs);
+        }
+    }
+
+    private sealed record Early(string? Regular, string? Bold, Prepared? RegularFace, Prepared? BoldFace);
+
+    // raylib's own padding around each glyph in a TrueType atlas.
+    private const int GlyphPadding = 4;
+
+    private static Task<Early>? _lookup;
+
+    /// <summary>
+    /// Starts finding the face files and rasterising them on a worker thread, so that asking fontconfig and
+    /// drawing the glyphs overlap the scene build and the window's opening; the next <see cref="RaylibFonts"/>
+    /// takes the result.
+    /// </summary>
+    public static void StartLookup() => _lookup ??= Task.Run(() =>
+    {
+        var (regular, bold) = FindFaces();
+        var r = Rasterise(regular, MinLoadSize);
+        return new Early(regular, bold, r, bold == regular ? r : Rasterise(bold, MinLoadSize));
+    });
+
+    private static Early TakeLookup()
+    {
+        var lookup = _lookup;
+        _lookup = null;
+        if (lookup != null) return lookup.GetAwaiter().GetResult();
+        var (regular, bold) = FindFaces();
+        return new Early(regular, bold, null, null);
+    }
+
+    /// <summary>The glyphs of a face and their atlas picture, as raylib's own loader makes them (no texture: any thread).</summary>
+    private static Prepared? Rasterise(string? file, int size)
+    {
+        if (file == null || !IsUsableFontFile(file)) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        fixed (byte* bytes = data)
+        fixed (int* cps = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            if (atlas.Data == null)
+            {
+                Raylib.UnloadFontData(glyphs, Codepoints.Length);
+                if (recs != null) Raylib.MemFree(recs);
+                return null;
+            }
+            return new Prepared { File = file, Size = size, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        }
+    }
+
+    /// <summary>The regular and bold sans faces of this system (none when it has no usable TrueType face).</summary>
+    internal static (string? Regular, string? Bold) FindFaces()
+    {
+        string? regular = null, bold = null;
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            regular = FindFontFile("sans-serif");
+            bold = FindFontFile("sans-serif:bold");
+        }
+        regular ??= KnownFile(false);
+        bold ??= KnownFile(true) ?? regular;
+        return (regular, bold);
     }
 
     public string Description => _regularLoaded ? $"{Path.GetFileName(_regularFile)}, {Path.GetFileName(_boldFile)} at {_loadedSize} px" : "built-in font";
@@ -47,6 +152,12 @@ internal sealed class RaylibFonts : IDisposable
     /// <summary>Between frames: loads the faces again when larger text was drawn than they were made for.</summary>
     public void Refresh()
     {
+        if (_mipmapsPending)
+        {
+            _mipmapsPending = false;
+            if (_regularLoaded) _regular.Texture = WithMipmaps(_regular.Texture);
+            if (_boldLoaded) _bold.Texture = WithMipmaps(_bold.Texture);
+        }
         if (!_regularLoaded || _loadedSize >= MaxLoadSize || _largestAsked <= _loadedSize * 1.1f) return;
         int size = Math.Min(MaxLoadSize, ((int)MathF.Ceiling(_largestAsked) + 31) / 32 * 32);
         Unload();
@@ -56,25 +167,35 @@ internal sealed class RaylibFonts : IDisposable
     private void Load(int size)
     {
         _loadedSize = size;
-        _regularLoaded = TryLoad(_regularFile, size, out _regular);
-        _boldLoaded = _regularLoaded && TryLoad(_boldFile, size, out _bold);
+        _regularLoaded = TryLoad(_regularFile, size, null, true, out _regular);
+        _boldLoaded = _regularLoaded && TryLoad(_boldFile, size, null, true, out _bold);
     }
 
-    private static bool TryLoad(string? file, int size, out Font font)
+    private static bool TryLoad(string? file, int size, Prepared? prepared, bool mipmaps, out Font font)
     {
         font = default;
-        if (file == null) return false;
-        font = Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
+        if (file == null) { prepared?.Free(); return false; }
+        if (prepared != null && prepared.File == file && prepared.Size == size) font = prepared.Take();
+        else
+        {
+            prepared?.Free();
+            font = Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
+        }
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {
             Log.Line($"font {file} could not be loaded; using the built-in font");
             return false;
         }
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        if (mipmaps) font.Texture = WithMipmaps(font.Texture);
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return true;
+    }
+
+    private static Texture2D WithMipmaps(Texture2D texture)
+    {
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
     }
 
     private void Unload()
@@ -87,12 +208,17 @@ internal sealed class RaylibFonts : IDisposable
 
     public void Dispose() => Unload();
 
+    /// <summary>Where fontconfig's matcher is installed; it is run from there only, never looked up by name.</summary>
+    internal static readonly string[] FontconfigMatchers = ["/usr/bin/fc-match", "/usr/local/bin/fc-match"];
+
     /// <summary>Asks fontconfig for the file of a pattern ("sans-serif:bold"); none when fontconfig is missing or finds nothing usable.</summary>
     internal static string? FindFontFile(string pattern)
     {
+        string? matcher = Array.Find(FontconfigMatchers, File.Exists);
+        if (matcher == null) return null;
         try
         {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(matcher) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("--format=%{file}");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
@@ -107,16 +233,35 @@ internal sealed class RaylibFonts : IDisposable
         }
     }
 
-    /// <summary>Where fontconfig is missing (Windows, macOS): the system's usual sans faces.</summary>
+    /// <summary>The system's usual sans faces, where fontconfig is not asked (Windows, macOS) or finds none.</summary>
     private static string? KnownFile(bool bold)
     {
-        string[] candidates = OperatingSystem.IsWindows()
-            ? [Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), bold ? "segoeuib.ttf" : "segoeui.ttf"), Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), bold ? "arialbd.ttf" : "arial.ttf")]
-            : OperatingSystem.IsMacOS()
-                ? [bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"]
-                : [bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
-        foreach (var f in candidates) if (IsUsableFontFile(f)) return f;
+        foreach (var f in KnownFiles(bold)) if (IsUsableFontFile(f)) return f;
         return null;
+    }
+
+    /// <summary>The candidates in order: Segoe UI, then Arial (and Tahoma) in the Windows fonts folder; Arial on macOS; DejaVu and Liberation elsewhere.</summary>
+    internal static IEnumerable<string> KnownFiles(bool bold)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            if (string.IsNullOrEmpty(fonts)) fonts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts");
+            foreach (var name in bold ? new[] { "segoeuib.ttf", "arialbd.ttf", "tahomabd.ttf" } : ["segoeui.ttf", "arial.ttf", "tahoma.ttf"])
+                yield return Path.Combine(fonts, name);
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            string name = bold ? "Arial Bold.ttf" : "Arial.ttf";
+            yield return Path.Combine("/System/Library/Fonts/Supplemental", name);
+            yield return Path.Combine("/Library/Fonts", name);
+            yield return Path.Combine("/System/Library/Fonts", name);
+        }
+        else
+        {
+            yield return bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+            yield return bold ? "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf" : "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf";
+        }
     }
 
     /// <summary>raylib reads TrueType and OpenType outlines; other formats fontconfig may name (Type 1, bitmaps) it cannot.</summary>

@@ -46,12 +46,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Painter _painter;
     private Scene? _labelsScene;
 
-    public RaylibRenderer()
+    /// <param name="mipmapsAfterFirstPicture">The window's first picture is drawn without mipmaps; the first
+    /// <see cref="BetweenFrames"/> makes them (making them is slow on a software renderer the first time).</param>
+    public RaylibRenderer(bool mipmapsAfterFirstPicture = false)
     {
-        Atlas = new RaylibAtlas();
-        Fonts = new RaylibFonts();
+        Atlas = new RaylibAtlas { DeferMipmaps = mipmapsAfterFirstPicture };
+        Fonts = new RaylibFonts(mipmapsAfterFirstPicture);
         _painter = new Painter(this);
-        Atlas.Commit();
     }
 
     public RaylibAtlas Atlas { get; }
@@ -61,14 +62,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The window's scale for immediate-mode points (1 on an ordinary display).</summary>
     public float PointScale { get; set; } = 1;
 
-    /// <summary>Between frames: reloads fonts if larger text was drawn.</summary>
-    public void BetweenFrames() => Fonts.Refresh();
+    /// <summary>Between frames: the mipmaps the first picture went without, and fonts again if larger text was drawn.</summary>
+    public void BetweenFrames()
+    {
+        Atlas.FinishMipmaps();
+        Fonts.Refresh();
+    }
 
     /// <summary>Draws the whole picture into the current frame buffer (the caller brackets it with Begin/EndDrawing).</summary>
     public void DrawPicture(FrameLoop loop, in PictureBox box)
     {
         Box = box;
         var scene = loop.Scene;
+        // The first picture packs everything it shows before the page is uploaded once.
+        if (!Atlas.HasTexture && scene != null) PackFirstPicture(loop, scene);
+        Atlas.Commit();
         Raylib.ClearBackground(Color.Black);
         if (scene == null) return;
         Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
@@ -197,13 +205,46 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var look = ButtonLook.For(o);
             var area = look.Apply(Box.PictureToWindow(rect.ScreenRect), Box);
             float canvasScale = rect.Canvas?.ScaleFactor ?? 1;
-            if (image != null && image.IsLive) DrawImage(image, area, canvasScale * look.Scale, look);
+            if (image != null && image.IsLive)
+            {
+                if (image.Sprite != null && !Atlas.Holds(image.Sprite)) AddPanelSprites(order, i);
+                DrawImage(image, area, canvasScale * look.Scale, look);
+            }
             if (label != null && label.IsLive && label.Text.Length > 0)
             {
                 var bytes = LabelBytes(label);
                 DrawText(bytes, area, label.FontSize * canvasScale * look.Scale, look.Tint(label.Colour), label.Align, label.VerticalAlign, label.Bold, label.Shadow);
             }
         }
+    }
+
+    private void PackFirstPicture(FrameLoop loop, Scene scene)
+    {
+        if (OrthoCamera.Main != null)
+        {
+            _sprites.Collect(scene);
+            for (int i = 0; i < _sprites.Count; i++) Atlas.Region(_sprites[i].Sprite!);
+        }
+        var order = loop.Panels.DrawOrder(scene);
+        for (int j = 0; j < order.Count; j++)
+        {
+            var image = order[j].GetComponent<PanelImage>();
+            if (image != null && image.IsLive && image.Sprite != null) Atlas.Region(image.Sprite);
+        }
+    }
+
+    /// <summary>
+    /// Packs the pictures of every live panel image from <paramref name="from"/> on and uploads the page once:
+    /// a menu that comes in with many new pictures costs one upload, not one per picture.
+    /// </summary>
+    private void AddPanelSprites(List<SceneObject> order, int from)
+    {
+        for (int j = from; j < order.Count; j++)
+        {
+            var image = order[j].GetComponent<PanelImage>();
+            if (image != null && image.IsLive && image.Sprite != null) Atlas.Region(image.Sprite);
+        }
+        Atlas.Commit();
     }
 
     private void DrawImage(PanelImage image, Rect area, float scale, in ButtonLook look)

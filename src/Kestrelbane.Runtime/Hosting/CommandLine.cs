@@ -37,6 +37,8 @@ public sealed class CommandLine
     /// <summary>The smallest side accepted by --screen.</summary>
     public const int MinScreenSide = 16;
 
+    private const string FirstSceneMark = "{first scene}";
+
     private static readonly (string Name, string? Value, string Help)[] OwnOptions =
     {
         ("--help", null, "print this help and exit"),
@@ -45,7 +47,7 @@ public sealed class CommandLine
         ("--screen", "WxH", "window or virtual screen size in pixels (default: 540x960)"),
         ("--data-dir", "DIR", "where progress and the log are written (default: the per-user data directory)"),
         ("--seed", "N", "seed of the random numbers, for a reproducible run"),
-        ("--scene", "NAME", "the scene to start in (default: PlayScene)"),
+        ("--scene", "NAME", "the scene to start in (default: " + FirstSceneMark + ")"),
         ("--script", "FILE", "run a scripted scenario from the first frame (see README)"),
         ("--record", "FILE", "write this run's pointer and key input as a script that --script plays back"),
         ("--safe-area", "L,T,R,B", "simulate unsafe screen insets in pixels: left, top, right, bottom"),
@@ -268,9 +270,10 @@ public sealed class CommandLine
     }
 
     /// <summary>The options part of the usage text, the runtime's and then the game's.</summary>
-    public static string OptionsHelp(IEnumerable<CommandLineOption>? extra = null)
+    public static string OptionsHelp(IEnumerable<CommandLineOption>? extra = null, GameIdentity? identity = null)
     {
-        var rows = OwnOptions.Select(o => (o.Name, o.Value, o.Help)).ToList();
+        string firstScene = identity?.FirstScene ?? "the game's first scene";
+        var rows = OwnOptions.Select(o => (o.Name, o.Value, Help: o.Help.Replace(FirstSceneMark, firstScene, StringComparison.Ordinal))).ToList();
         if (extra != null) rows.AddRange(extra.Select(o => (o.Name, o.ValueName, o.Help)));
         var lefts = rows.Select(r => r.Value == null ? r.Name : r.Name + " " + r.Value).ToList();
         int width = lefts.Max(l => l.Length) + 2;

@@ -2,9 +2,48 @@ using System.Reflection;
 
 namespace Kestrelbane.Runtime;
 
+/// <summary>
+/// Who the game is, as the runtime needs to know it: the names of its window, data folder, log file and
+/// scratch folder, the scene it starts in, the prefix of its environment settings, and an example of a
+/// field for the script language's messages. The game sets it at start-up; the runtime names no game.
+/// </summary>
+public sealed class GameIdentity
+{
+    private string? _windowTitle, _dataFolderName, _logFileName, _scratchFolderName;
+
+    /// <summary>The game's name, as a player reads it.</summary>
+    public string AppName { get; init; } = "Game";
+
+    /// <summary>The window's title (default: the app name).</summary>
+    public string WindowTitle { get => _windowTitle ?? AppName; init => _windowTitle = value; }
+
+    /// <summary>The folder under the per-user data folder (default: the app name).</summary>
+    public string DataFolderName { get => _dataFolderName ?? AppName; init => _dataFolderName = value; }
+
+    /// <summary>The log file in the data folder (default: the app name in lower case, ".log").</summary>
+    public string LogFileName { get => _logFileName ?? AppName.ToLowerInvariant() + ".log"; init => _logFileName = value; }
+
+    /// <summary>The start of the names of scratch folders in the temporary folder (default: the app name in lower case).</summary>
+    public string ScratchFolderName { get => _scratchFolderName ?? AppName.ToLowerInvariant(); init => _scratchFolderName = value; }
+
+    /// <summary>The scene a host starts in when none is asked for.</summary>
+    public string FirstScene { get; init; } = "Main";
+
+    /// <summary>The start of every environment setting's name, e.g. "GAME_" for "GAME_ADS_FILL".</summary>
+    public string SettingsPrefix { get; init; } = "GAME_";
+
+    /// <summary>A "Type.field=VALUE" of the game, shown in the script language's messages.</summary>
+    public string ScriptExample { get; init; } = "Type.field=VALUE";
+}
+
 /// <summary>What a host needs to start a game.</summary>
 public sealed class HostOptions
 {
+    private string? _sceneName;
+
+    /// <summary>The game's names (window title, data folder, log file, first scene, settings prefix).</summary>
+    public GameIdentity Identity { get; set; } = new();
+
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
     public bool ScreenSizeGiven { get; set; }
@@ -12,7 +51,8 @@ public sealed class HostOptions
     public string? DataDirectory { get; set; }
     /// <summary>Where the headless clocks start; default: the wall clock at launch.</summary>
     public DateTime? StartUtc { get; set; }
-    public string SceneName { get; set; } = "PlayScene";
+    /// <summary>The scene to start in (default: the identity's first scene).</summary>
+    public string SceneName { get => _sceneName ?? Identity.FirstScene; set => _sceneName = value; }
     /// <summary>Simulated unsafe insets in pixels: left, top, right, bottom.</summary>
     public (int Left, int Top, int Right, int Bottom) SafeInsets { get; set; }
     /// <summary>Stop after this many frames; 0 runs until closed.</summary>
@@ -64,8 +104,8 @@ public abstract class GameHost : IDisposable
         Log.ResetRecent();
         ScreenInfo.Reset(Options.ScreenWidth, Options.ScreenHeight, Options.SafeInsets);
         RandomNumbers.Seed(Options.Seed ?? (ulong)startUtc.Ticks);
-        AppServices.Reset(Options.DataDirectory);
-        if (Options.LogToFile) Log.OpenFile(AppServices.DataDirectory); else Log.CloseFile();
+        AppServices.Reset(Options.DataDirectory, Options.Identity);
+        if (Options.LogToFile) Log.OpenFile(AppServices.DataDirectory, Options.Identity.LogFileName); else Log.CloseFile();
         // Every host starts from its own resource folder, never from the one a previous host used.
         ResourceStore.Root = Options.ResourceRoot ?? ResourceStore.DefaultRoot;
         ResourceStore.Reset();

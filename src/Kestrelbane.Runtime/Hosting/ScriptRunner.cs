@@ -78,7 +78,7 @@ public sealed class ScriptRunner
     public const int MaxLineLength = 4096;
 
     /// <summary>Reads and checks a script file. Types for print are looked up in these assemblies and the runtime's.</summary>
-    public static ScriptRunner Load(string path, IEnumerable<Assembly> assemblies)
+    public static ScriptRunner Load(string path, IEnumerable<Assembly> assemblies, GameIdentity? identity = null)
     {
         string text;
         try
@@ -94,15 +94,16 @@ public sealed class ScriptRunner
         {
             throw new ScriptException(path, 0, $"cannot be read ({e.Message})");
         }
-        return Parse(path, text, assemblies);
+        return Parse(path, text, assemblies, identity);
     }
 
     /// <summary>Checks a script's text; the first bad line throws a <see cref="ScriptException"/>.</summary>
-    public static ScriptRunner Parse(string fileName, string text, IEnumerable<Assembly> assemblies)
+    public static ScriptRunner Parse(string fileName, string text, IEnumerable<Assembly> assemblies, GameIdentity? identity = null)
     {
         if (text.Length > MaxScriptBytes) throw new ScriptException($"{fileName}: a script is at most {MaxScriptBytes >> 20} MiB of text; this one is larger");
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         var types = new TypeIndex(assemblies.Append(typeof(ScriptRunner).Assembly).Distinct());
+        string example = (identity ?? new GameIdentity()).ScriptExample;
         var commands = new List<Command>();
         string[] lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -122,7 +123,7 @@ public sealed class ScriptRunner
             {
                 case "wait" when args.Length > 0 && args[0] == "until":
                     {
-                        const string usage = "wait until needs Type.field=VALUE and the most frames to wait, like 'wait until Global.m_CurrentGameState=PLAYING 600'";
+                        string usage = $"wait until needs Type.field=VALUE and the most frames to wait, like 'wait until {example} 600'";
                         int eq = args.Length == 3 ? args[1].IndexOf('=', StringComparison.Ordinal) : -1;
                         if (eq <= 0 || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int most))
                             throw Bad(usage);
@@ -163,7 +164,7 @@ public sealed class ScriptRunner
                     commands.Add(new Command(lineNo, Op.Key, Key: key));
                     break;
                 case "print":
-                    if (args.Length != 1) throw Bad("print needs one Type.field, like 'print Global.m_CurrentGameState'");
+                    if (args.Length != 1) throw Bad($"print needs one Type.field, like 'print {example.Split('=')[0]}'");
                     var path = MemberPath.Resolve(args[0], types, out string? problem);
                     if (path == null) throw Bad(problem!);
                     commands.Add(new Command(lineNo, Op.Print, Text: args[0], Path: path));

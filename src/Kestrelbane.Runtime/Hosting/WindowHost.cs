@@ -7,7 +7,7 @@ namespace Kestrelbane.Runtime;
 /// <summary>
 /// The frame loop in a native window: a portrait picture letter-boxed in a resizable window, the mouse's
 /// left button (or the first touch) as the pointer, focus loss and minimising as the app-paused notice,
-/// closing (or SIGTERM/SIGINT) as paused-then-quit so progress is saved. F11 toggles full screen, F12
+/// closing (or a signal, see EndSignals) as paused-then-quit so progress is saved. F11 toggles full screen, F12
 /// saves a screenshot into the data directory.
 /// </summary>
 public sealed class WindowHost : GameHost
@@ -17,16 +17,18 @@ public sealed class WindowHost : GameHost
     private PictureBox _box;
     private bool _open;
     private bool _everFocused;
-    private volatile bool _signalled;
     private int _appliedFps = -1;
     private int _appliedVSync = -1;
     private WindowInput? _input;
     private PanelButton? _hovered;
+    private WindowsSessionEnd? _sessionEnd;
     private int _pad = -1;
     private bool _minimised;
 
     public WindowHost(HostOptions options) : base(options)
     {
+        // Finding the faces overlaps the scene build and the window's opening.
+        RaylibFonts.StartLookup();
         StartRuntime(options.StartUtc ?? DateTime.UtcNow);
     }
 
@@ -55,8 +57,7 @@ public sealed class WindowHost : GameHost
             Console.Error.WriteLine(reason);
             return 2;
         }
-        using var term = TryRegister(PosixSignal.SIGTERM);
-        using var interrupt = TryRegister(PosixSignal.SIGINT);
+        using var signals = new EndSignals();
         try
         {
             if (!Open()) return 2;
@@ -68,10 +69,10 @@ public sealed class WindowHost : GameHost
             while (true)
             {
                 // 1. the window: close request, focus, size, keys, pointer.
-                if (_signalled || Raylib.WindowShouldClose() || X11Display.WindowLost)
+                if (signals.Requested || _closeAsked || Raylib.WindowShouldClose() || X11Display.WindowLost)
                 {
                     if (X11Display.WindowLost) end = "window: destroyed from outside; progress saved";
-                    else if (_signalled) end = "window: closed by a signal";
+                    else if (signals.Requested) end = "window: closed by a signal";
                     SetAppPaused(true);
                     break;
                 }
@@ -100,7 +101,7 @@ public sealed class WindowHost : GameHost
                 RunFrame(frame);
                 _input!.EndFrame();
                 // Input that came while the frame ran.
-                Raylib.PollInputEvents();
+                Poll();
                 _input.Sample();
 
                 // 7. drawing (nothing while minimised: there is nothing to see).
@@ -114,6 +115,7 @@ public sealed class WindowHost : GameHost
                 _input.Sample();
 
                 frames++;
+                if (frames == 1) Log.Line($"first picture: {StartupClock.SinceProcessStart():0.000} s after process start");
                 if ((Options.Frames > 0 && frames >= Options.Frames) || QuitRequested) break;
                 // 8. pacing: the input is read while the frame waits for its time.
                 WaitForNextFrame(clock, ref next);
@@ -121,27 +123,13 @@ public sealed class WindowHost : GameHost
             Log.Line(end);
             // Ending a run is like closing the window: the paused notice lets the game save.
             SetAppPaused(true);
+            signals.Saved();
             return 0;
         }
         finally
         {
             Close();
         }
-    }
-
-    private PosixSignalRegistration? TryRegister(PosixSignal signal)
-    {
-        try
-        {
-            return PosixSignalRegistration.Create(signal, ctx =>
-            {
-                // Finish the frame, send the paused notice (the game saves), then quit. A second signal
-                // (the loop may be stuck in a minimised window) ends the process at once.
-                ctx.Cancel = !_signalled;
-                _signalled = true;
-            });
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or IOException) { return null; }
     }
 
     private bool Open()
@@ -153,13 +141,16 @@ public sealed class WindowHost : GameHost
         if (GameTime.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         int w = Math.Max(1, Options.ScreenWidth), h = Math.Max(1, Options.ScreenHeight);
-        Raylib.InitWindow(w, h, "Kestrelbane");
+        Raylib.InitWindow(w, h, Options.Identity.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("the window could not be opened on this display; run with --headless");
             return false;
         }
         _open = true;
+        _closeAsked = false;
+        // Windows ends a windowed program at log-off or shut-down once the window has heard of it: save then.
+        unsafe { _sessionEnd = WindowsSessionEnd.Watch((nint)Raylib.GetWindowHandle(), () => { SetAppPaused(true); RequestQuit(); }); }
         Raylib.SetExitKey(KeyboardKey.Null);
         // High-DPI: the window is sized by the display's scale here rather than by the library's flag,
         // whose size reports go wrong after a resize.
@@ -180,7 +171,7 @@ public sealed class WindowHost : GameHost
                 Log.Line($"window: --screen {w}x{h} does not fit the display ({mw}x{mh}); the window is {iw}x{ih}, the same shape");
         }
         Raylib.SetWindowMinSize(Math.Max(90, w / 6), Math.Max(160, h / 6));
-        _renderer = new RaylibRenderer { PointScale = dpi.Y > 0 ? dpi.Y : 1 };
+        _renderer = new RaylibRenderer(mipmapsAfterFirstPicture: true) { PointScale = dpi.Y > 0 ? dpi.Y : 1 };
         _appliedFps = _appliedVSync = -1;
         ApplyPacing();
         ReadSize(force: true);
@@ -203,6 +194,8 @@ public sealed class WindowHost : GameHost
     {
         if (!_open) return;
         _open = false;
+        _sessionEnd?.Dispose();
+        _sessionEnd = null;
         if (_hovered != null) { _hovered.IsHovered = false; _hovered = null; }
         if (_audio != null)
         {
@@ -284,7 +277,7 @@ public sealed class WindowHost : GameHost
 
     private void SaveScreenshot()
     {
-        string stem = Path.Combine(AppServices.DataDirectory, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}");
+        string stem = Path.Combine(AppServices.DataDirectory, $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}");
         string file = stem + ".png";
         for (int i = 2; File.Exists(file) && i < 100; i++) file = $"{stem}-{i}.png";
         if (TakeScreenshot(file)) Log.Line($"screenshot: {file}");
@@ -332,7 +325,7 @@ public sealed class WindowHost : GameHost
             double left = next - clock.Elapsed.TotalSeconds;
             if (left <= 0) break;
             if (left > 0.0013) Thread.Sleep(1); else Thread.Yield();
-            Raylib.PollInputEvents();
+            Poll();
             _input!.Sample();
         }
     }
@@ -351,11 +344,23 @@ public sealed class WindowHost : GameHost
     /// directory whenever F12 went down in that poll (ours goes to the data directory). The library's
     /// frame pacing is off anyway: the host paces itself.
     /// </summary>
-    private static void EndDrawing()
+    private bool _closeAsked;
+
+    /// <summary>
+    /// Polls the window. The library keeps a close request (the close button, Alt+F4, "End task") only
+    /// until its next poll, and the host polls several times a frame, so the request is kept here.
+    /// </summary>
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        if (Raylib.WindowShouldClose()) _closeAsked = true;
+    }
+
+    private void EndDrawing()
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
-        Raylib.PollInputEvents();
+        Poll();
     }
 
     // ----- pictures -----

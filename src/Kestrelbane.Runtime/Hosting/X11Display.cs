@@ -241,7 +241,7 @@ internal sealed unsafe partial class X11Display : IDisposable
     private static int OnIOError(nint display)
     {
         try { s_connectionLost?.Invoke(); }
-        catch (Exception e) { Console.Error.WriteLine($"kestrelbane: while ending after the display was lost: {e.Message}"); }
+        catch (Exception e) { Console.Error.WriteLine($"{AppServices.Identity.AppName.ToLowerInvariant()}: while ending after the display was lost: {e.Message}"); }
         Environment.Exit(1);
         return 0;
     }

@@ -7,6 +7,10 @@ namespace Kestrelbane.Runtime;
 public static class AppServices
 {
     private static string? _dataDirectory;
+    private static GameIdentity _identity = new();
+
+    /// <summary>The running game's names (set by every host start).</summary>
+    public static GameIdentity Identity => _identity;
 
     /// <summary>
     /// The per-user data directory ("--data-dir" overrides it). Never empty: when the system folder
@@ -14,17 +18,18 @@ public static class AppServices
     /// </summary>
     public static string DataDirectory
     {
-        get => _dataDirectory ??= DefaultDataDirectory();
+        get => _dataDirectory ??= DefaultDataDirectory(_identity.DataFolderName);
         internal set => _dataDirectory = value;
     }
 
-    public static string DefaultDataDirectory()
+    /// <summary>The per-user data directory of a game whose folder is <paramref name="folderName"/>.</summary>
+    public static string DefaultDataDirectory(string folderName)
     {
         string baseDir;
         try { baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException) { baseDir = ""; }
         if (string.IsNullOrEmpty(baseDir)) baseDir = System.IO.Path.GetTempPath();
-        return System.IO.Path.Combine(baseDir, "Kestrelbane");
+        return System.IO.Path.Combine(baseDir, folderName);
     }
 
     /// <summary>False: the game never runs inside an editor here.</summary>
@@ -73,15 +78,35 @@ public static class AppServices
         }
     }
 
+    /// <summary>Where the desktop's URL opener is installed on Linux and other Unix systems; it is run from there only.</summary>
+    internal static readonly string[] UnixUrlOpeners = ["/usr/bin/xdg-open", "/usr/local/bin/xdg-open"];
+
+    /// <summary>
+    /// Hands a checked https address to the system's browser without looking any program up by name: on
+    /// Windows through the shell's own URL handling (ShellExecute on the address itself), on macOS with
+    /// /usr/bin/open, elsewhere with xdg-open from its absolute path.
+    /// </summary>
     private static bool LaunchWithSystem(string url)
     {
-        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (OperatingSystem.IsWindows()) { psi.FileName = "rundll32"; psi.ArgumentList.Add("url.dll,FileProtocolHandler"); }
-        else if (OperatingSystem.IsMacOS()) psi.FileName = "open";
-        else psi.FileName = "xdg-open";
-        psi.ArgumentList.Add(url);
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows())
+        {
+            // The shell opens an https address with the user's default browser; no program name is involved.
+            psi = new ProcessStartInfo(url) { UseShellExecute = true };
+        }
+        else
+        {
+            string? opener = OperatingSystem.IsMacOS() ? "/usr/bin/open" : Array.Find(UnixUrlOpeners, File.Exists);
+            if (opener == null || !File.Exists(opener))
+            {
+                Log.Line("open url: no URL opener (xdg-open) is installed");
+                return false;
+            }
+            psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(url);
+        }
         using var p = Process.Start(psi);
-        return p != null;
+        return p != null || OperatingSystem.IsWindows();
     }
 
     /// <summary>Bytes allocated on the managed heap now, without forcing a collection.</summary>
@@ -90,8 +115,9 @@ public static class AppServices
     /// <summary>Collections of the youngest generation so far.</summary>
     public static int YoungCollectionCount => GC.CollectionCount(0);
 
-    internal static void Reset(string? dataDirectory)
+    internal static void Reset(string? dataDirectory, GameIdentity identity)
     {
+        _identity = identity;
         _dataDirectory = dataDirectory;
         IsEditor = false;
         IsPlaying = true;

@@ -1,13 +1,14 @@
 namespace Kestrelbane.Runtime;
 
 /// <summary>
-/// Plain log lines to standard output and to "kestrelbane.log" in the data directory. When the file
+/// Plain log lines to standard output and to the game's log file in the data directory. When the file
 /// cannot be written (a full disk, a folder that cannot be written) standard error says so once, and
 /// the lines go on to standard output.
 /// </summary>
 public static class Log
 {
-    public const string FileName = "kestrelbane.log";
+    /// <summary>The log file's name: the running game's (<see cref="GameIdentity.LogFileName"/>).</summary>
+    public static string FileName => AppServices.Identity.LogFileName;
 
     private static readonly object Gate = new();
     private static StreamWriter? _file;
@@ -103,7 +104,7 @@ public static class Log
         try
         {
             var w = stderr ?? ErrorOutput;
-            w.WriteLine("kestrelbane: " + text);
+            w.WriteLine(AppServices.Identity.AppName.ToLowerInvariant() + ": " + text);
             w.Flush();
         }
         catch (IOException) { }
@@ -135,13 +136,13 @@ public static class Log
     /// <summary>The latest lines (at most 2000), oldest first.</summary>
     public static string[] RecentLines() { lock (Gate) return Recent.ToArray(); }
 
-    internal static void OpenFile(string directory)
+    internal static void OpenFile(string directory, string fileName)
     {
         lock (Gate)
         {
             CloseFile();
             _fileFailed = false;
-            _filePath = System.IO.Path.Combine(directory, FileName);
+            _filePath = System.IO.Path.Combine(directory, fileName);
             try
             {
                 Directory.CreateDirectory(directory);

@@ -202,14 +202,20 @@ public abstract class AdControllerBase : Component
 
     // ------------------------------------------------------------------ log
 
-    /// <summary>One line: "ads: ", the local date and time, " : ", the text.</summary>
-    internal static void Log(string text) => Kestrelbane.Runtime.Log.Line("ads: " + GameTime.Now.ToString() + " : " + text);
+    /// <summary>The one form of a date and time in the log, whatever the system's culture: "2026-12-24 06:58:24".</summary>
+    internal const string LogTimeFormat = "yyyy-MM-dd HH:mm:ss";
+
+    /// <summary>The local date and time as the log writes it.</summary>
+    internal static string LogTime(DateTime t) => t.ToString(LogTimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>One line: "ads: ", the local date and time (in <see cref="LogTimeFormat"/>), " : ", the text.</summary>
+    internal static void Log(string text) => Kestrelbane.Runtime.Log.Line("ads: " + LogTime(GameTime.Now) + " : " + text);
 
     /// <summary>The pacing state, for the pause button.</summary>
     public void LogAll()
     {
         Log("---------------------------log start---------------------------");
-        Log(GameTime.Now.ToString());
+        Log(LogTime(GameTime.Now));
         IsInAdFreeTime_ByRewardAd(true);
         Log(m_TimeCountForBannerAd1Show.ToString("F1", CultureInfo.CurrentCulture) + "[s]: banner ad1 count time>>>max:" + BANNER_AD1_SHOW_TIME + "[s]");
         Log(m_TimeCountForInterstitialShow.ToString("F1", CultureInfo.CurrentCulture) + "[s]: interstitial count time>>>max:" + INTERSTITIAL_SHOW_TIME + "[s]");
