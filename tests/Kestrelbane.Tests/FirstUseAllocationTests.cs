@@ -40,6 +40,9 @@ public sealed class FirstUseAllocationTests
     public void The_missile_pool_filling_up_for_the_first_time_allocates_nothing()
     {
         using var w = StartPreview();
+        // the preview's own shooters stop and their missiles go, so the test's 500 are the whole pool
+        Global.m_After30secFlag = true;
+        MissileBlockScript.resetMissiles();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 25; frame++)
         {

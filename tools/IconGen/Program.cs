@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Kestrelbane.Tools;
 
 namespace Kestrelbane.IconGen;
 
@@ -23,7 +24,7 @@ public static class Program
             foreach (var path in AppIcon.WriteAll(args[1])) Console.WriteLine(path);
             return 0;
         }
-        string outDir = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "src", "Kestrelbane", "Resources", "UiSprites");
+        string outDir = args.Length > 0 ? args[0] : Path.Combine(RepoRoot.Find(), "src", "Kestrelbane", "Resources", "UiSprites");
         Directory.CreateDirectory(outDir);
         foreach (var (name, shape) in Icons.All())
         {
@@ -32,15 +33,6 @@ public static class Program
             Console.WriteLine(path);
         }
         return 0;
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return d.FullName;
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return d.FullName;
-        throw new InvalidOperationException("run inside the repository or name the output directory");
     }
 
     /// <summary>RGBA pixels, rows from the top; white, with the coverage of the shape as alpha.</summary>

@@ -1,5 +1,6 @@
 using Kestrelbane.Runtime;
 using static Kestrelbane.LevelCheck.LevelBook;
+using Kestrelbane.Tools;
 
 namespace Kestrelbane.LevelCheck;
 
@@ -10,8 +11,7 @@ namespace Kestrelbane.LevelCheck;
 /// moving at most a careful drag's distance per frame, looking a little ahead) around every collider that
 /// would end the attempt; then the shooters stop and every missile must leave the field within 30 s.
 /// A level passes when the dodger is never touched and the field empties.
-/// Usage: LevelCheck [--write] [--only N] [--seed N] [--verbose]
-///   --write   regenerate the level templates from LevelBook first
+/// Usage: LevelCheck [--only N] [--seed N] [--verbose]
 ///   --only N  check only the levels of data number N
 ///   --seed N  the random seed of the run (the shooters' jitter), default 7
 /// </summary>
@@ -22,10 +22,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string repo = FindRepo();
+        string repo = RepoRoot.Find();
         string resources = Path.Combine(repo, "src", "Kestrelbane", "Resources");
-        if (args.Contains("--write"))
-            Console.WriteLine($"{LevelBook.Write(resources)} level templates written");
         int only = -1;
         int oi = Array.IndexOf(args, "--only");
         if (oi >= 0 && oi + 1 < args.Length) only = int.Parse(args[oi + 1], System.Globalization.CultureInfo.InvariantCulture);
@@ -50,15 +48,6 @@ public static class Program
             }
         Console.WriteLine($"{checkedLevels - failures} passed, {failures} failed");
         return failures == 0 ? 0 : 1;
-    }
-
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return d.FullName;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("run inside the repository");
     }
 
     private readonly record struct Result(bool Ok, string Summary);

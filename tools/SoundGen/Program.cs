@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Kestrelbane.Tools;
 
 namespace Kestrelbane.SoundGen;
 
@@ -13,19 +14,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string outDir = args.Length > 0 ? args[0] : Path.Combine(FindRepositoryRoot(), "src", "Kestrelbane", "Resources", "Sounds");
+        string outDir = args.Length > 0 ? args[0] : Path.Combine(RepoRoot.Find(), "src", "Kestrelbane", "Resources", "Sounds");
         Directory.CreateDirectory(outDir);
         string file = Path.Combine(outDir, "collided.wav");
         File.WriteAllBytes(file, Wav(Collided()));
         Console.WriteLine($"wrote {file}");
         return 0;
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("run inside the repository (Kestrelbane.slnx not found above the current directory)");
     }
 
     /// <summary>

@@ -32,7 +32,7 @@ public static class Program
         foreach (var (name, rgb) in BlockColours)
         {
             var c = Rgba.FromRgb(rgb);
-            Save(Path.Combine(blocks, "block_" + name), BlockPicture(c), 0, ref written);
+            Save(Path.Combine(blocks, "block_" + name), BlockPicture(c, name == "white"), BlockPixels / 2, ref written);
             if (name != "black") Save(Path.Combine(blocks, "ball_block_" + name), BallPicture(c), 0, ref written);
         }
 
@@ -69,23 +69,25 @@ public static class Program
 
     // ----- the pictures (coordinates u, v in 0..1, v downwards) -----
 
-    /// <summary>The coloured face inside a missile's frame: a raised, glossy tile.</summary>
-    private static Canvas BlockPicture(Rgba baseColour)
+    /// <summary>
+    /// The coloured face inside a missile's frame: a glossy tile with a dark edge, drawn two world units wide
+    /// (64 pixels a unit). The pool shrinks it to the missile's size less 0.4, so the face fills most of a
+    /// 0.6 to 0.75 missile and its white frame shows as a thin rim. White tiles carry a dark inner ring, so
+    /// white missiles stand apart from their frames and from one another.
+    /// </summary>
+    private static Canvas BlockPicture(Rgba baseColour, bool white)
     {
         var c = new Canvas(BlockPixels, BlockPixels);
-        var dark = baseColour.Scale(0.62f);
-        c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.5f, 0.5f, 0.07f), (u, v) => dark);
-        // bevel: light from the top left
-        c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.455f, 0.455f, 0.06f), (u, v) =>
+        var edge = white ? Rgba.FromRgb(0x3A4152) : baseColour.Scale(0.42f);
+        c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.5f, 0.5f, 0.1f), (u, v) => edge);
+        c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.44f, 0.44f, 0.08f), (u, v) =>
+            Rgba.Lerp(baseColour.Mix(Rgba.White, 0.3f), baseColour.Scale(white ? 0.8f : 0.85f), Math.Clamp((u + v) * 0.5f, 0, 1)));
+        if (white)
         {
-            float t = Math.Clamp((u + v) * 0.5f, 0, 1);
-            return Rgba.Lerp(baseColour.Mix(Rgba.White, 0.45f), baseColour.Scale(0.78f), t);
-        });
-        // the face
-        c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.36f, 0.36f, 0.05f), (u, v) =>
-            Rgba.Lerp(baseColour.Mix(Rgba.White, 0.12f), baseColour.Scale(0.9f), Math.Clamp(v, 0, 1)));
-        // gloss
-        c.Fill(Shapes.Ellipse(0.38f, 0.3f, 0.2f, 0.09f), (u, v) => Rgba.White.WithAlpha(0.32f));
+            c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.27f, 0.27f, 0.06f), (u, v) => Rgba.FromRgb(0x4A5366));
+            c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.19f, 0.19f, 0.04f), (u, v) => Rgba.FromRgb(0xF4F6FA));
+        }
+        c.Fill(Shapes.Ellipse(0.36f, 0.24f, 0.22f, 0.08f), (u, v) => Rgba.White.WithAlpha(0.35f));
         return c;
     }
 
@@ -103,13 +105,14 @@ public static class Program
         return c;
     }
 
-    /// <summary>The missile's white frame (the colour is drawn over its middle).</summary>
+    /// <summary>The missile's white frame (the colour is drawn over its middle), with a dark outline so
+    /// overlapping missiles keep their edges.</summary>
     private static Canvas Frame()
     {
         var c = new Canvas(BlockPixels, BlockPixels);
-        c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.5f, 0.5f, 0.1f), (u, v) => Rgba.FromRgb(0xB9C3D3));
-        c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.475f, 0.475f, 0.085f), (u, v) =>
-            Rgba.Lerp(Rgba.FromRgb(0xFFFFFF), Rgba.FromRgb(0xE4E9F2), Math.Clamp(v, 0, 1)));
+        c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.5f, 0.5f, 0.1f), (u, v) => Rgba.FromRgb(0x1A1F2B));
+        c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.465f, 0.465f, 0.085f), (u, v) =>
+            Rgba.Lerp(Rgba.FromRgb(0xFFFFFF), Rgba.FromRgb(0xDCE2EC), Math.Clamp(v, 0, 1)));
         return c;
     }
 

@@ -1,0 +1,89 @@
+using System.Text.Json.Nodes;
+using Kestrelbane.LevelGen.Templates;
+using Kestrelbane.Runtime;
+
+namespace Kestrelbane.LevelGen.Campaign;
+
+/// <summary>
+/// One level being built in one mode. A design writes its NORMAL values through the helpers, which scale
+/// them for the mode and the place in the play order: <see cref="I"/> intervals, <see cref="S"/> speeds,
+/// <see cref="Z"/> missile sizes, <see cref="G"/> lane widths and spacings, <see cref="N"/> missiles per volley.
+/// The field is 5.625 × 10 world units at 9:16 (x ±2.81, y ±5) and 4.6 wide at 9:19.5 (x ±2.31).
+/// Shooters stay in the band y −2.2 … 2.4 as designed (moved into ±1.95 when written), |x| ≤ 2.0: clear of
+/// the HUD above and the level card and the browser's buttons in the preview.
+/// </summary>
+internal sealed class Level(int index, Mode mode, Tuning tuning)
+{
+    private readonly List<JsonObject> _children = [];
+
+    public int Index => index;
+    public Mode Mode => mode;
+    /// <summary>0 at the first level, 1 at the last.</summary>
+    public float T => index / 47f;
+    public float MarkerX { get; set; }
+    public float MarkerY { get; set; } = -3.8f;
+
+    public T P<T>(T easy, T normal, T hard) => mode switch { Mode.EASY => easy, Mode.HARD => hard, _ => normal };
+    public float I(float normal) => normal * tuning.IntervalFactor(mode, index);
+    public float S(float normal) => normal * tuning.SpeedFactor(mode, index);
+    public float Z(float normal) => normal * tuning.For(mode).Size;
+    public float G(float normal) => normal * tuning.For(mode).Gap;
+    public int N(int normal) => Math.Max(1, normal + tuning.For(mode).Count);
+
+    public void Add(JsonObject o) => _children.Add(o);
+    /// <summary>A little angle jitter (whole degrees, ±half) on shooters that have none, so a pattern never repeats exactly and no still spot stays safe.</summary>
+    public float Jitter { get; set; } = 12 + tuning.For(mode, index).Jitter;
+
+    public void Add(Shooter s) => _children.Add(Parts.Shooter(Rough(s with { Y = Band(s.Y) })));
+    /// <summary>
+    /// The finished shooter: a little jitter, and its turn per volley scaled with its intervals, so a sweep or
+    /// a spiral turns as fast in degrees a second in every mode and at every place in the play order.
+    /// </summary>
+    public Shooter Rough(Shooter s) => s with
+    {
+        AngleJitter = s.AngleJitter == 0 && Jitter > 0 ? Jitter : s.AngleJitter,
+        Turn = s.Interval > 0.1f ? s.Turn * tuning.IntervalFactor(mode, index) : s.Turn,
+    };
+    public void Add(Mover m) => _children.Add(Parts.MoveBlock(m.Velocity == default && m.ReverseVelocity == default ? m with { Y = Band(m.Y) } : m));
+
+    /// <summary>
+    /// Designs place shooters and resting blocks between y −2.2 and 2.4; the band they end up in is narrower
+    /// (±1.95), clear of the level card and the browse buttons in the preview even with a status bar's inset.
+    /// Carried shooters stay where their carrier puts them.
+    /// </summary>
+    private static float Band(float y) => MathF.Abs(y) > 2.6f ? y : -1.95f + (y + 2.2f) * (3.9f / 4.6f);
+
+    /// <summary>Walls just outside the field at the sides (missiles that do not vanish bounce back in).</summary>
+    public void SideWalls()
+    {
+        Add(Parts.Wall("WallLeft", -3.05f, 0, 0.3f, 10.6f));
+        Add(Parts.Wall("WallRight", 3.05f, 0, 0.3f, 10.6f));
+    }
+
+    /// <summary>A lid just above the field.</summary>
+    public void Lid() => Add(Parts.Wall("Lid", 0, 5.45f, 6.4f, 0.3f));
+
+    /// <summary>
+    /// A low bar that sweeps to and fro just under the bottom edge: a plane parked half below the edge is
+    /// swept away, a plane flying inside the field never meets it. It passes through walls and falling blocks.
+    /// </summary>
+    public bool FloorSweeper { get; set; } = true;
+
+    public JsonObject Build(string name)
+    {
+        if (FloorSweeper)
+        {
+            float v = mode == Mode.EASY ? 1.2f : 1.5f;
+            Add(new Mover("FloorSweeper", -1.8f + 0.7f * (index % 5), -5.27f, 1.1f, 0.3f)
+            {
+                PassThroughWalls = true,
+                Velocity = new Vec2(index % 2 == 0 ? v : -v, 0),
+                ReverseVelocity = new Vec2(index % 2 == 0 ? -v : v, 0),
+            });
+            Add(Parts.StopBlock("SweeperStopLeft", -3.4f, -5.27f, 0.3f, 0.6f));
+            Add(Parts.StopBlock("SweeperStopRight", 3.4f, -5.27f, 0.3f, 0.6f));
+        }
+        Add(Parts.Marker(MarkerX, MarkerY));
+        return new JsonObject { ["name"] = name, ["children"] = new JsonArray([.. _children]) };
+    }
+}
