@@ -105,4 +105,37 @@ public sealed class ErrorReportingTests : IDisposable
             AppServices.SetLinkHosts([]);
         }
     }
+
+    [Fact]
+    public void An_opener_that_finds_no_browser_is_logged_and_reported_on_the_main_thread()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        // An xdg-open that starts, then ends with its "no browser" code, as on a machine without one.
+        string opener = Path.Combine(_dir, "xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\nexit 3\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        string saved = AppServices.UnixUrlOpeners[0];
+        AppServices.UnixUrlOpeners[0] = opener;
+        AppServices.SetLinkHosts(["links.example"]);
+        var lines = new List<string>();
+        Log.Listener = lines.Add;
+        try
+        {
+            bool failed = false;
+            Assert.True(AppServices.OpenUrl("https://links.example/", () => failed = true));
+            for (int i = 0; i < 500 && !failed; i++)
+            {
+                Thread.Sleep(10);
+                MainThreadQueue.Drain();
+            }
+            Assert.True(failed);
+            Assert.Contains(lines, l => l == "open url failed: https://links.example/ (xdg-open ended with exit code 3)");
+        }
+        finally
+        {
+            Log.Listener = null;
+            AppServices.UnixUrlOpeners[0] = saved;
+            AppServices.SetLinkHosts([]);
+        }
+    }
 }

@@ -113,6 +113,23 @@ public sealed class DataCheckTests : IDisposable
     }
 
     [Fact]
+    public void Every_problem_is_one_line_and_a_missing_folder_is_said_plainly()
+    {
+        // The parser quotes the broken literal, newline and all.
+        Text("Prefabs/Plane.json", "tr\nue", "");
+        var output = new StringWriter();
+        Assert.Equal(1, DataCheck.Run(_copy, Game, output));
+        var lines = output.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("Prefabs/Plane.json: not valid JSON ('tr\\u000aue'", lines[0]);
+
+        string missing = Path.Combine(_copy, "no such folder");
+        output = new StringWriter();
+        Assert.Equal(1, DataCheck.Run(missing, Game, output));
+        Assert.Equal($"data check: the folder {missing} does not exist\n", output.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
     public void The_command_line_runs_the_check()
     {
         Edit("Prefabs/Plane.json", r => { r["name"] = 12; return ""; });

@@ -162,6 +162,50 @@ public sealed class KeyboardPlayTests
         Assert.Equal(GameState.MAIN_MENU, m_CurrentGameState);
     }
 
+    [Theory]
+    // the ring not shown yet (the mouse was in use): the first Enter or Space presses the panel's default button
+    [InlineData("--MainMenuPanel--", GameKey.Enter, GameState.MAIN_MENU, GameState.SELECT_DIFFICULTY_LEVEL)]
+    [InlineData("--MainMenuPanel--", GameKey.Space, GameState.MAIN_MENU, GameState.SELECT_DIFFICULTY_LEVEL)]
+    [InlineData("--SelectDifficultyPanel--", GameKey.Enter, GameState.SELECT_DIFFICULTY_LEVEL, GameState.SELECT_LEVEL)]
+    [InlineData("--SelectDifficultyPanel--", GameKey.Space, GameState.SELECT_DIFFICULTY_LEVEL, GameState.SELECT_LEVEL)]
+    public void The_first_Enter_on_a_panel_presses_its_default_button_and_shows_the_ring(string panel, GameKey key, GameState before, GameState after)
+    {
+        using var w = new GameWorld();
+        w.Host.Step();
+        foreach (var n in PanelNames) w.Host.Find("Canvas/" + n)!.SetActive(false);
+        w.Show(panel);
+        m_CurrentGameState = before;
+        PanelFocus.Shown = false;
+        w.Host.PressKey(key);
+        w.Host.Step();
+        Assert.Equal(after, m_CurrentGameState);
+        Assert.True(PanelFocus.Shown);
+    }
+
+    [Fact]
+    public void The_arrows_move_to_the_next_button_that_way_as_the_eye_reads_it()
+    {
+        using var w = new GameWorld();
+        w.Host.Step();
+        foreach (var n in PanelNames) w.Host.Find("Canvas/" + n)!.SetActive(false);
+        w.Show("--GameOverPanel--");
+        m_CurrentGameState = GameState.GAME_OVER_____SHOW_MENU;
+        PanelFocus.Shown = true;
+        for (int i = 0; i < 20 && PanelFocus.Focused?.SceneObject.Name != "AdFree1HourButton"; i++)
+        {
+            w.Host.PressKey(GameKey.Tab);
+            w.Host.Step();
+        }
+        // (key, the button focused after it): from the wide button down to the first of the icons below,
+        // along the row, and up again to the one wide button above them.
+        foreach (var (key, name) in new[] { (GameKey.Down, "TwitterButton"), (GameKey.Right, "YoutubeButton"), (GameKey.Right, "MoreGamesButton"), (GameKey.Up, "AdFree1HourButton"), (GameKey.Down, "TwitterButton"), (GameKey.Left, "TwitterButton") })
+        {
+            w.Host.PressKey(key);
+            w.Host.Step();
+            Assert.Equal(name, PanelFocus.Focused!.SceneObject.Name);
+        }
+    }
+
     private static void Key(FlowWorld f, GameKey key)
     {
         f.Host.PressKey(key);

@@ -109,4 +109,20 @@ public sealed class LevelEditorSceneTests
         Assert.Equal(100, File.ReadAllLines(full).Length);
         Assert.Empty(Directory.GetFiles(w.DataDir, "*.tmp"));
     }
+
+    [Fact]
+    public void F3_shows_the_overlay_in_the_editor_and_Esc_leaves_it_for_the_main_menu()
+    {
+        using var w = new GameWorld(configure: o => o.SceneName = "LevelEditor");
+        w.Host.Step(2);
+        var overlay = w.Scene.FindByPath("DebugOverlay")!.GetComponent<AllocMem>()!;
+        Assert.False(overlay.show);
+        w.Host.PressKey(GameKey.F3);
+        w.Host.Step();
+        Assert.True(overlay.show);
+        w.Host.PressKey(GameKey.Escape);
+        w.Host.Step(30);
+        Assert.Equal("PlayScene", Scene.Current!.Name);
+        Assert.Equal(Constants.GameState.MAIN_MENU, Global.m_CurrentGameState);
+    }
 }

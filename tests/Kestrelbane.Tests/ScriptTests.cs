@@ -121,6 +121,21 @@ public sealed class ScriptTests
         Assert.Equal(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("press 100 200\nwait 3")]
+    [InlineData("wait 1\npress 100 200")]
+    [InlineData("press 100 200\nmove 120 220\nrelease")]
+    public void After_its_last_line_a_script_gives_the_pointer_back_released(string script)
+    {
+        using var world = new GameWorld();
+        var runner = ScriptRunner.Parse("t.txt", script, Assemblies);
+        while (runner.BeforeFrame(world.Host)) world.Host.Step();
+        Assert.True(world.Host.PointerInjected); // the frame of the hand-back still sees the script's pointer
+        world.Host.Step();
+        Assert.False(PointerInput.Held);
+        Assert.False(world.Host.PointerInjected); // the window reads the real mouse from here on
+    }
+
     [Fact]
     public void A_key_reaches_the_next_frame_only()
     {

@@ -3,7 +3,8 @@
 # xdotool as a player would. Checks that short clicks on the main menu's button count (held 5 ms and a bare
 # `xdotool click 1`), that minimising during play pauses, that F12 leaves one file in the data directory
 # and none in the working directory, that a window destroyed from outside saves and logs its end, and
-# that a --screen larger than the display is fitted to it, and that losing the X server saves and logs.
+# that a --screen larger than the display is fitted to it, that one Alt+F4 (a close request from the
+# window manager) closes and saves every time, and that losing the X server saves and logs.
 #   tests/window/run.sh            the checks (exit 1 on a failure)
 #   tests/window/run.sh --measure  also: clicks registered out of 30 at 0, 2, 5, 10 ms holds and bare clicks
 set -uo pipefail
@@ -138,6 +139,23 @@ geometry
 check "--screen 1080x1920 on a 1600x1200 display fits it at the same shape (${WIDTH}x${HEIGHT} at ${X},${Y})" $?
 [ "$(grep -c "does not fit the display" "$D3/kestrelbane.log")" -eq 1 ]; check "one log line says the size used" $?
 stop_game
+
+# ---- a close request from the window manager (Alt+F4 on the focused window) ends the game at once ----
+closed=0
+for i in 1 2 3 4 5; do
+    D5=$WORK/close$i
+    start_game "$D5" --play 0 --mode normal || exit 1
+    xdotool windowactivate --sync "$WID" 2>/dev/null; sleep 0.3
+    rm -f "$D5/level_num"
+    xdotool key alt+F4
+    for _ in $(seq 30); do kill -0 "$GPID" 2>/dev/null || break; sleep 0.1; done
+    if ! kill -0 "$GPID" 2>/dev/null && [ -f "$D5/level_num" ] && grep -q 'window: closed$' "$D5/kestrelbane.log"; then
+        closed=$((closed + 1))
+    else
+        stop_game
+    fi
+done
+[ "$closed" -eq 5 ]; check "one Alt+F4 closes the window and saves, every time ($closed/5)" $?
 
 # ---- the connection to the X server lost (the server goes away): saved, logged, the process ends ----
 D4=$WORK/lost

@@ -176,11 +176,18 @@ internal static class HouseAdArt
         Rect card = HouseAdLayout.Card();
 
         var rewarded = ad as RewardedVideo;
+        // A short card (a landscape window) draws the whole block smaller rather than let it run off.
+        float tallest = 72 + 48 + 40 + 28 + 44 + 8 + 4 + 16 + 48 + 28 + 54 + (rewarded != null ? 72 + 30 : 0);
+        if (card.Height < tallest * k) k = card.Height / tallest;
         float cw = Math.Min(card.Width - 56 * k, 420 * k);
         float cx = card.X + card.Width / 2;
         float region = card.Height - 72 * k - 48 * k;
         float art = Math.Min(cw * 0.8f, card.Height * 0.34f);
-        float block = art + 28 * k + 44 * k + 8 * k + 4 * k + 16 * k + 48 * k + 28 * k + 54 * k + (rewarded != null ? 72 * k : 0);
+        // Everything below the art, the rewarded countdown and its "no reward" line included; on a short
+        // card the art gives way so the lines never run into the footer.
+        float below = 28 * k + 44 * k + 8 * k + 4 * k + 16 * k + 48 * k + 28 * k + 54 * k + (rewarded != null ? 72 * k + 30 * k : 0);
+        art = Math.Max(Math.Min(art, region - below), 40 * k);
+        float block = art + below;
         float top = card.Y + 48 * k + region / 2 + block / 2;
         top = Math.Min(top, card.YMax - 72 * k);
 
@@ -214,10 +221,11 @@ internal static class HouseAdArt
             float done = (float)Math.Clamp(1 - left / total, 0, 1);
             if (done > 0) p.FillRect(new Rect(trackRect.X, trackRect.Y, Math.Max(8 * k, trackRect.Width * done), trackRect.Height), c.Accent, 4 * k);
             if (!rewarded.Rewarded)
-                p.Text("Closing early gives no reward", new Rect(card.X, trackRect.Y - 26 * k, card.Width, 18 * k), 12 * k, DimInk);
+                p.Text("Closing early gives no reward", new Rect(card.X, trackRect.Y - 30 * k, card.Width, 20 * k), 14 * k, SoftInk);
         }
 
-        p.Text("A house ad from our own studio", new Rect(card.X, card.Y + 14 * k, card.Width, 18 * k), 11 * k, DimInk);
+        // The footer sits in the card's bottom margin, clear of the block above it.
+        p.Text("A house ad from our own studio", new Rect(card.X, card.Y + 12 * k, card.Width, 20 * k), 13 * k, SoftInk);
         Badge(p, card.X + 16 * k, card.YMax - 27 * k, k * 1.15f, c.Accent);
 
         Rect close = HouseAdLayout.CloseButton(card);

@@ -6,8 +6,10 @@ namespace Kestrelbane.Runtime;
 /// <summary>
 /// The TrueType faces text is drawn with (regular and bold): on Linux as fontconfig names them, on
 /// Windows and macOS from the system's fonts folders, with raylib's built-in font as the last fallback.
-/// Faces are rasterised at the largest size drawn so far, with mipmaps and trilinear filtering, so smaller
-/// text stays smooth and larger text is loaded again once. The first faces are found and rasterised on a
+/// Faces are rasterised at 64 px for ordinary text and, once larger text is drawn, a second time at that
+/// size for it, each with mipmaps and trilinear filtering. Small text always comes from the 64 px faces:
+/// drawn from faces several times its size, the mipmaps' smallest levels cut the glyphs' edges off (the
+/// last letter of a button's word lost half its stroke). The first faces are found and rasterised on a
 /// worker thread while the window opens; only their textures are made on the window's thread.
 /// </summary>
 internal sealed unsafe class RaylibFonts : IDisposable
@@ -18,9 +20,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly string? _regularFile, _boldFile;
-    private Font _regular, _bold;
-    private bool _regularLoaded, _boldLoaded;
-    private int _loadedSize;
+    private Font _regular, _bold, _largeRegular, _largeBold;
+    private bool _regularLoaded, _boldLoaded, _largeLoaded;
+    private int _loadedSize, _largeSize;
     private float _largestAsked;
 
     public RaylibFonts(bool mipmapsLater = false)
@@ -138,7 +140,12 @@ internal sealed unsafe class RaylibFonts : IDisposable
     /// <summary>True when a TrueType face is in use (its glyphs are spaced by the face itself).</summary>
     public bool IsTrueType => _regularLoaded;
 
-    public Font Get(bool bold) => bold && _boldLoaded ? _bold : _regularLoaded ? _regular : Raylib.GetFontDefault();
+    /// <summary>The face to draw text of <paramref name="size"/> pixels with: the large faces for large text once they are made.</summary>
+    public Font Get(bool bold, float size)
+    {
+        if (_largeLoaded && size > _loadedSize * 1.1f) return bold ? _largeBold : _largeRegular;
+        return bold && _boldLoaded ? _bold : _regularLoaded ? _regular : Raylib.GetFontDefault();
+    }
 
     /// <summary>Letter spacing at a size: none for TrueType faces, the built-in font needs some.</summary>
     public float Spacing(float size) => _regularLoaded ? 0 : MathF.Max(1, size / 10);
@@ -158,17 +165,27 @@ internal sealed unsafe class RaylibFonts : IDisposable
             if (_regularLoaded) _regular.Texture = WithMipmaps(_regular.Texture);
             if (_boldLoaded) _bold.Texture = WithMipmaps(_bold.Texture);
         }
-        if (!_regularLoaded || _loadedSize >= MaxLoadSize || _largestAsked <= _loadedSize * 1.1f) return;
+        int have = _largeLoaded ? _largeSize : _loadedSize;
+        if (!_regularLoaded || have >= MaxLoadSize || _largestAsked <= have * 1.1f) return;
         int size = Math.Min(MaxLoadSize, ((int)MathF.Ceiling(_largestAsked) + 31) / 32 * 32);
-        Unload();
-        Load(size);
+        UnloadLarge();
+        if (!TryLoad(_regularFile, size, null, true, out _largeRegular)) return;
+        if (!TryLoad(_boldFile, size, null, true, out _largeBold))
+        {
+            Raylib.UnloadFont(_largeRegular);
+            return;
+        }
+        _largeLoaded = true;
+        _largeSize = size;
     }
 
-    private void Load(int size)
+    private void UnloadLarge()
     {
-        _loadedSize = size;
-        _regularLoaded = TryLoad(_regularFile, size, null, true, out _regular);
-        _boldLoaded = _regularLoaded && TryLoad(_boldFile, size, null, true, out _bold);
+        if (!_largeLoaded) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(_largeBold);
+        Raylib.UnloadFont(_largeRegular);
+        _largeLoaded = false;
     }
 
     private static bool TryLoad(string? file, int size, Prepared? prepared, bool mipmaps, out Font font)
@@ -200,6 +217,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     private void Unload()
     {
+        UnloadLarge();
         Rlgl.DrawRenderBatchActive();
         if (_boldLoaded) Raylib.UnloadFont(_bold);
         if (_regularLoaded) Raylib.UnloadFont(_regular);

@@ -318,7 +318,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     internal void DrawText(TextBytes t, Rect area, float size, Colour colour, TextAlign align, TextVerticalAlign verticalAlign, bool bold, bool shadow, float lineGap = -1, bool fit = true)
     {
         if (t.Length == 0 || size < 1 || colour.A <= 0) return;
-        var font = Fonts.Get(bold);
+        var font = Fonts.Get(bold, size);
         fixed (byte* p = t.Buffer)
         {
             int lines = 1;
@@ -328,7 +328,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (fit)
             {
                 float fitted = TextLayout.FitSize(size, widest, area.Width);
-                if (fitted != size) { size = fitted; spacing = Fonts.Spacing(size); widest = Widest(font, p, t.Length, size, spacing); }
+                if (fitted != size) { size = fitted; font = Fonts.Get(bold, size); spacing = Fonts.Spacing(size); widest = Widest(font, p, t.Length, size, spacing); }
             }
             Fonts.Asked(size);
             float gap = lineGap >= 0 ? lineGap : MathF.Round(size * 0.2f);

@@ -167,11 +167,33 @@ public abstract class GameHost : IDisposable
 
     public Vec2 PointerPosition => _injectedPos;
 
+    private bool _handBack;
+
+    /// <summary>
+    /// Gives the pointer back to the real mouse (a script has ended): a pointer left held is released in
+    /// the next frame, and from the frame after the window reads the mouse again.
+    /// </summary>
+    public void EndPointerInjection()
+    {
+        if (!PointerInjected) return;
+        if (_injectedDown)
+        {
+            _injectedDown = false;
+            _injectedReleased = true;
+        }
+        _handBack = true;
+    }
+
     /// <summary>Feeds the injected pointer into this frame's pointer state.</summary>
     protected void ApplyInjectedPointer()
     {
         PointerInput.SetFrame(_injectedDown, _injectedPos, _injectedPressed, _injectedReleased);
         _injectedPressed = _injectedReleased = false;
+        if (_handBack)
+        {
+            _handBack = false;
+            PointerInjected = false;
+        }
     }
 
     /// <summary>Calls a button's operation at once, as a completed click would; false when there is no such live button.</summary>

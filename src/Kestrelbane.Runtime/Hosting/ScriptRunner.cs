@@ -268,9 +268,17 @@ public sealed class ScriptRunner
                     break;
             }
         }
-        // Input given by the last lines still gets the frame that sees it.
+        // Input given by the last lines still gets the frame that sees it; after that the pointer is the
+        // real mouse's again (a pointer the script left held is released first).
+        if (!input && !_handedBack)
+        {
+            _handedBack = true;
+            host.EndPointerInjection();
+        }
         return input;
     }
+
+    private bool _handedBack;
 
     private bool Reached(Command c) => Read(c) == c.Text;
 

@@ -3,7 +3,8 @@ namespace Kestrelbane.Runtime;
 /// <summary>
 /// Keyboard and gamepad use of the panels: one focused button, drawn with a ring while the keys are in
 /// use (the mouse hides the ring again). The arrow keys move the focus to the nearest button that way,
-/// Tab and Shift+Tab through the buttons in drawing order; Enter or Space press the focused button.
+/// Tab and Shift+Tab through the buttons in drawing order; Enter or Space press the focused button, or,
+/// while no ring is shown, the panel's default button at once (and the ring appears).
 /// A key that a shown button takes as its shortcut (<see cref="PanelButton.ShortcutKey"/>) is left to
 /// it: Left and Right browse the levels in the level selection. Esc is always the panels' own.
 /// </summary>
@@ -73,10 +74,22 @@ internal sealed class FocusNavigator
         if (PanelFocus.Shown && focused != null)
         {
             if (KeyInput.Take(GameKey.Enter) || KeyInput.Take(GameKey.Space)) focused.Invoke();
+            return;
         }
-        else if (!enterTaken && (KeyInput.Take(GameKey.Enter) || KeyInput.Take(GameKey.Space)))
+        // No ring yet (or the mouse hid it): Enter and Space press the panel's default button at once,
+        // the one its Enter key is for or else its first, and the ring shows where the keys now are. A
+        // button that takes Enter as its shortcut presses itself; Space presses it here.
+        bool enter = !enterTaken && KeyInput.Take(GameKey.Enter);
+        if (enter || KeyInput.Take(GameKey.Space))
         {
-            PanelFocus.Focused = focused ?? _buttons[0];
+            var target = enterButton ?? _buttons[0];
+            PanelFocus.Focused = target;
+            PanelFocus.Shown = true;
+            target.Invoke();
+        }
+        else if (enterTaken && KeyInput.WasPressed(GameKey.Enter))
+        {
+            PanelFocus.Focused = enterButton;
             PanelFocus.Shown = true;
         }
     }
@@ -88,25 +101,56 @@ internal sealed class FocusNavigator
         return _buttons[((i + by) % n + n) % n];
     }
 
-    // The button whose centre lies most nearly in the direction (dx, dy) from the focused one; sideways
-    // distance counts double, so the next button in a column beats a closer one beside it.
+    // The next button that way, as the eye reads it: the nearest line of buttons in that direction (the
+    // gap between the edges counts, so a wide button and a row of small ones line up); in that line the
+    // buttons that overlap the focused one across the move, the first of them (left-most when moving up
+    // or down, top-most when moving sideways), or else the one nearest across.
     private PanelButton? Nearest(PanelButton from, int dx, int dy)
     {
-        var c = from.GetComponent<PanelRect>()!.ScreenRect.Centre;
-        PanelButton? best = null;
-        float bestScore = float.MaxValue;
+        var r = from.GetComponent<PanelRect>()!.ScreenRect;
+        var c = r.Centre;
+        bool vertical = dy != 0;
+        float fromFar = vertical ? (dy > 0 ? r.YMax : -r.Y) : (dx > 0 ? r.XMax : -r.X);
+        float fromLo = vertical ? r.X : r.Y, fromHi = vertical ? r.XMax : r.YMax;
+
+        // The nearest line: the smallest gap, and everything within half a button of it.
+        float nearest = float.MaxValue, depth = 0;
         for (int i = 0; i < _buttons.Count; i++)
         {
-            var b = _buttons[i];
-            if (ReferenceEquals(b, from)) continue;
-            var p = b.GetComponent<PanelRect>()!.ScreenRect.Centre;
-            float ox = p.X - c.X, oy = p.Y - c.Y;
-            float along = ox * dx + oy * dy;
-            if (along <= 1) continue;
-            float across = MathF.Abs(ox * dy - oy * dx);
-            float score = along + 2 * across;
-            if (score < bestScore) { bestScore = score; best = b; }
+            if (!Ahead(_buttons[i], from, c, dx, dy, out var b)) continue;
+            float gap = (vertical ? (dy > 0 ? b.Y : -b.YMax) : (dx > 0 ? b.X : -b.XMax)) - fromFar;
+            if (gap < nearest) { nearest = gap; depth = vertical ? b.Height : b.Width; }
+        }
+        if (nearest == float.MaxValue) return null;
+
+        PanelButton? best = null;
+        float bestKey = float.MaxValue;
+        bool bestOverlaps = false;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            if (!Ahead(_buttons[i], from, c, dx, dy, out var b)) continue;
+            float gap = (vertical ? (dy > 0 ? b.Y : -b.YMax) : (dx > 0 ? b.X : -b.XMax)) - fromFar;
+            if (gap > nearest + depth * 0.5f) continue;
+            float lo = vertical ? b.X : b.Y, hi = vertical ? b.XMax : b.YMax;
+            bool overlaps = lo < fromHi && hi > fromLo;
+            // Reading order across: left to right, top to bottom (y grows upwards).
+            float key = overlaps ? (vertical ? lo : -hi) : MathF.Abs((vertical ? b.Centre.X - c.X : b.Centre.Y - c.Y));
+            if (overlaps && !bestOverlaps || overlaps == bestOverlaps && key < bestKey)
+            {
+                best = _buttons[i];
+                bestKey = key;
+                bestOverlaps = overlaps;
+            }
         }
         return best;
+    }
+
+    private static bool Ahead(PanelButton candidate, PanelButton from, Vec2 c, int dx, int dy, out Rect rect)
+    {
+        rect = candidate.GetComponent<PanelRect>()!.ScreenRect;
+        if (ReferenceEquals(candidate, from)) return false;
+        // Wholly past the focused button's middle that way: a wide button beside a row is not "to the right".
+        float near = dx > 0 ? rect.X - c.X : dx < 0 ? c.X - rect.XMax : dy > 0 ? rect.Y - c.Y : c.Y - rect.YMax;
+        return near > 0;
     }
 }

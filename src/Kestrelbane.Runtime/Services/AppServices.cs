@@ -51,9 +51,11 @@ public static class AppServices
     /// <summary>
     /// Opens a web page with the system's browser. Only absolute https addresses on one of the
     /// <see cref="LinkHosts"/> (no user name, the standard port) are opened, and never through a shell;
-    /// anything else, or a failure, is one log line.
+    /// anything else, or a failure, is one log line. A failure found only later (the system's opener
+    /// starts but finds no browser and ends with an error) is logged then and runs <paramref name="failedLater"/>
+    /// on the main thread.
     /// </summary>
-    public static bool OpenUrl(string url)
+    public static bool OpenUrl(string url, Action? failedLater = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
         {
@@ -67,6 +69,7 @@ public static class AppServices
         }
         try
         {
+            s_failedLater = failedLater;
             if (UrlLauncher(uri.AbsoluteUri)) return true;
             Log.Line($"open url failed: {uri.AbsoluteUri}");
             return false;
@@ -76,7 +79,10 @@ public static class AppServices
             Log.Line($"open url failed: {uri.AbsoluteUri} ({e.Message})");
             return false;
         }
+        finally { s_failedLater = null; }
     }
+
+    private static Action? s_failedLater;
 
     /// <summary>Where the desktop's URL opener is installed on Linux and other Unix systems; it is run from there only.</summary>
     internal static readonly string[] UnixUrlOpeners = ["/usr/bin/xdg-open", "/usr/local/bin/xdg-open"];
@@ -105,8 +111,34 @@ public static class AppServices
             psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(url);
         }
-        using var p = Process.Start(psi);
-        return p != null || OperatingSystem.IsWindows();
+        var p = Process.Start(psi);
+        if (p == null) return OperatingSystem.IsWindows();
+        if (psi.UseShellExecute)
+        {
+            p.Dispose();
+            return true;
+        }
+        // The opener hands the page to a browser and ends; without one it ends with an error code
+        // (xdg-open: 3 or 4), which only shows once it has run.
+        var failed = s_failedLater;
+        string name = Path.GetFileName(psi.FileName);
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) =>
+        {
+            int code;
+            try { code = p.ExitCode; }
+            catch (InvalidOperationException) { code = 0; }
+            p.Dispose();
+            if (code == 0) return;
+            MainThreadQueue.Post(() =>
+            {
+                Log.Line($"open url failed: {url} ({name} ended with exit code {code})");
+                failed?.Invoke();
+            });
+        };
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        return true;
     }
 
     /// <summary>Bytes allocated on the managed heap now, without forcing a collection.</summary>

@@ -63,9 +63,15 @@ public static class DataCheck
     public static int Run(string root, IEnumerable<Assembly> componentAssemblies, TextWriter output)
     {
         string full = Path.GetFullPath(root);
+        if (!Directory.Exists(full))
+        {
+            output.WriteLine($"data check: the folder {full} does not exist");
+            output.Flush();
+            return 1;
+        }
         // File by file (each file's problems in the order they were found).
         var problems = CheckFolder(full, componentAssemblies).OrderBy(p => p.File, StringComparer.Ordinal).ToList();
-        int files = Directory.Exists(full) ? Files(full, "*.*").Count() : 0;
+        int files = Files(full, "*.*").Count();
         foreach (var p in problems) output.WriteLine(Relative(full, p).ToString());
         output.WriteLine(problems.Count == 0
             ? $"data check: {files} files in {full}, no problems"

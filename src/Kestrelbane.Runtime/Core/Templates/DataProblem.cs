@@ -7,7 +7,23 @@ namespace Kestrelbane.Runtime;
 /// </summary>
 public sealed record DataProblem(string File, string Where, string Message)
 {
-    public override string ToString() => Where.Length == 0 ? $"{File}: {Message}" : $"{File}: {Where}: {Message}";
+    public override string ToString() => OneLine(Where.Length == 0 ? $"{File}: {Message}" : $"{File}: {Where}: {Message}");
+
+    /// <summary>
+    /// The line with every control character (a newline the parser quotes from the file, a tab) shown as
+    /// its code, so a problem is always one line.
+    /// </summary>
+    private static string OneLine(string line)
+    {
+        if (!line.Any(char.IsControl)) return line;
+        var b = new System.Text.StringBuilder(line.Length + 8);
+        foreach (char c in line)
+        {
+            if (char.IsControl(c)) b.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
 }
 
 /// <summary>

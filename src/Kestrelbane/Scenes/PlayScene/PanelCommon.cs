@@ -53,13 +53,16 @@ internal static class PanelCommon
 
     public const string LINK_FAILED_TEXT = "Couldn't open the link";
 
+    // When the browser fails only after the opener started (xdg-open without a browser).
+    private static readonly Action s_linkFailed = () => ScreenNotice.Show(LINK_FAILED_TEXT);
+
     /// <summary>
     /// Opens a web page with the system's browser. A failure is one log line (AppServices.OpenUrl) and a
     /// short notice on screen, so the player is not left wondering why nothing happened.
     /// </summary>
     public static void openLink(string _url)
     {
-        if (!AppServices.OpenUrl(_url)) ScreenNotice.Show(LINK_FAILED_TEXT);
+        if (!AppServices.OpenUrl(_url, s_linkFailed)) ScreenNotice.Show(LINK_FAILED_TEXT);
     }
 
     public static void openTwitter() => openLink(m_TwitterLink);
