@@ -389,6 +389,8 @@ public static class AdNetwork
         {
             _generation++;
             Pending.Clear();
+            _sequence = 0;
+            _nextWorker = 0;
             foreach (var b in Banners) b.MarkDestroyed();
             Banners.Clear();
             InitWaiters.Clear();
@@ -407,10 +409,7 @@ public static class AdNetwork
     /// <summary>A uniform number in [0, 1) from the network's own seeded generator (the game's sequence stays untouched).</summary>
     private static double NextUnit()
     {
-        ulong z = _random += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        z ^= z >> 31;
+        ulong z = RandomNumbers.SplitMix(ref _random);
         return (z >> 11) * (1.0 / (1UL << 53));
     }
 

@@ -17,7 +17,8 @@ public static class RandomNumbers
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
-    private static ulong SplitMix(ref ulong x)
+    /// <summary>One step of the splitmix64 sequence: advances the state and returns its mixed value (seeding, the ad network's own draws).</summary>
+    internal static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;

@@ -5,7 +5,7 @@ using static Kestrelbane.Global;
 namespace Kestrelbane;
 
 /// <summary>The clear panel: the banner word, the all-levels messages and the buttons after a cleared level.</summary>
-public sealed class GameClearPanelScript : Component
+public sealed class GameClearPanelScript : LinkPanelScript
 {
     public SceneObject? m_NextLevelButton;
     /// <summary>The clear banner.</summary>
@@ -58,10 +58,6 @@ public sealed class GameClearPanelScript : Component
     public void pushSeleceLevelButton() => ResultButtons.selectLevel();
     public void pushMainMenuButton() => ResultButtons.mainMenu();
     public void pushAdFree1HourButton() => ResultButtons.adFree1Hour();
-    public void pushTwitterButton() => PanelCommon.openTwitter();
-    public void pushYoutubeButton() => PanelCommon.openYoutube();
-    public void pushMoreGamesButton() => PanelCommon.openMoreGames();
-    public void pushWriteAReviewButton() => PanelCommon.openReview();
 }
 
 /// <summary>The operations the result panels and the pause menu share.</summary>

@@ -5,7 +5,7 @@ using static Kestrelbane.Global;
 namespace Kestrelbane;
 
 /// <summary>The game-over panel: the banner and the buttons after the plane was destroyed, with the skip.</summary>
-public sealed class GameOverPanelScript : Component
+public sealed class GameOverPanelScript : LinkPanelScript
 {
     public SceneObject? m_SkipButton;
     /// <summary>Held by the panel; no operation reads it.</summary>
@@ -53,9 +53,4 @@ public sealed class GameOverPanelScript : Component
         GameControllerScript.m_GameController?.m_SaveController?.saveGameData1();
         GameControllerScript.setCurrentGameState(GameState.REWARD_INTERSTITIAL_SHOW_START);
     }
-
-    public void pushTwitterButton() => PanelCommon.openTwitter();
-    public void pushYoutubeButton() => PanelCommon.openYoutube();
-    public void pushMoreGamesButton() => PanelCommon.openMoreGames();
-    public void pushWriteAReviewButton() => PanelCommon.openReview();
 }

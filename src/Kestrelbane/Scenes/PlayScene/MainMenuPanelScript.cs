@@ -8,7 +8,7 @@ namespace Kestrelbane;
 /// The main menu: the selected difficulty mode with two arrows, the way on to the difficulty selection
 /// and the four outbound links.
 /// </summary>
-public sealed class MainMenuPanelScript : Component
+public sealed class MainMenuPanelScript : LinkPanelScript
 {
     /// <summary>The object whose label shows the selected mode's name.</summary>
     public SceneObject? m_DifficultyText;
@@ -51,9 +51,4 @@ public sealed class MainMenuPanelScript : Component
 
     /// <summary>Has no behaviour; the menu shows no such button.</summary>
     public void pushResumeButton() { }
-
-    public void pushTwitterButton() => PanelCommon.openTwitter();
-    public void pushYoutubeButton() => PanelCommon.openYoutube();
-    public void pushMoreGamesButton() => PanelCommon.openMoreGames();
-    public void pushWriteAReviewButton() => PanelCommon.openReview();
 }

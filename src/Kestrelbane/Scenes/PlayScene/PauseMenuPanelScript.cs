@@ -5,7 +5,7 @@ using static Kestrelbane.Global;
 namespace Kestrelbane;
 
 /// <summary>The pause menu over the frozen play field.</summary>
-public sealed class PauseMenuPanelScript : Component
+public sealed class PauseMenuPanelScript : LinkPanelScript
 {
     /// <summary>Back to the same attempt, when the pause came from play; nothing is loaded and the timer runs on.</summary>
     public void pushResumeButton()
@@ -18,8 +18,4 @@ public sealed class PauseMenuPanelScript : Component
 
     public void pushMainMenuButton() => ResultButtons.mainMenu();
     public void pushAdFree1HourButton() => ResultButtons.adFree1Hour();
-    public void pushTwitterButton() => PanelCommon.openTwitter();
-    public void pushYoutubeButton() => PanelCommon.openYoutube();
-    public void pushMoreGamesButton() => PanelCommon.openMoreGames();
-    public void pushWriteAReviewButton() => PanelCommon.openReview();
 }
