@@ -110,10 +110,10 @@ public sealed class ErrorReportingTests : IDisposable
     public void An_opener_that_finds_no_browser_is_logged_and_reported_on_the_main_thread()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
-        // An xdg-open that starts, then ends with its "no browser" code, as on a machine without one.
-        string opener = Path.Combine(_dir, "xdg-open");
-        File.WriteAllText(opener, "#!/bin/sh\nexit 3\n");
-        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        // An opener that starts, then ends with an error code, as xdg-open does on a machine without a
+        // browser. The system's own `false` stands in for it: a script written just before could not be
+        // started while another test's process start still held it open ("text file busy").
+        string opener = File.Exists("/usr/bin/false") ? "/usr/bin/false" : "/bin/false";
         string saved = AppServices.UnixUrlOpeners[0];
         AppServices.UnixUrlOpeners[0] = opener;
         AppServices.SetLinkHosts(["links.example"]);
@@ -129,7 +129,7 @@ public sealed class ErrorReportingTests : IDisposable
                 MainThreadQueue.Drain();
             }
             Assert.True(failed);
-            Assert.Contains(lines, l => l == "open url failed: https://links.example/ (xdg-open ended with exit code 3)");
+            Assert.Contains(lines, l => l == "open url failed: https://links.example/ (false ended with exit code 1)");
         }
         finally
         {
