@@ -2,6 +2,9 @@ using Kestrelbane.Runtime;
 
 namespace Kestrelbane.Runtime.Tests;
 
+// In the host collection: the allocation tests count process-wide collections, so nothing else may
+// allocate beside them.
+[Collection("host")]
 public class CommandLineTests
 {
     private static string Describe(CommandLine c)

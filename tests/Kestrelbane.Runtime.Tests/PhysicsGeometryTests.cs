@@ -4,6 +4,9 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace Kestrelbane.Runtime.Tests;
 
 /// <summary>A collider's shape on its body, from plain numbers: no host, no engine world.</summary>
+// In the host collection: the allocation tests count process-wide collections, so nothing else may
+// allocate beside them.
+[Collection("host")]
 public sealed class PhysicsGeometryTests
 {
     private const float Deg = MathF.PI / 180f;
