@@ -17,7 +17,7 @@ internal static class TemplateBuilder
     private sealed class BuildState(bool dry)
     {
         public readonly bool Dry = dry;
-        public readonly List<(Component C, ComponentSpec Spec, string File)> Components = new();
+        public readonly List<(Component C, ComponentSpec Entry, string File)> Components = new();
         public readonly List<(Component C, MemberInfo Member, ValueSpec Value, SceneObject Owner, SceneObject? Base, string File)> Pending = new();
         public int Depth;
     }
@@ -67,8 +67,8 @@ internal static class TemplateBuilder
             // A single reference that found nothing leaves the member as it was; a list keeps its other items.
             if (errors.Count == 0 || value is ArrayValue) Set(c, member, v, value, file);
         }
-        foreach (var (c, spec, file) in st.Components)
-            if (c is IDataBound b && !c.Destroyed && b.Bind() is { } err) DataProblems.Report(file, spec.JsonPath, $"{c.SceneObject.Path}: {c.GetType().Name}: {err}");
+        foreach (var (c, entry, file) in st.Components)
+            if (c is IDataBound b && !c.Destroyed && b.Bind() is { } err) DataProblems.Report(file, entry.JsonPath, $"{c.SceneObject.Path}: {c.GetType().Name}: {err}");
         if (!st.Dry) scene.FinishBuild(roots, st.Components.ConvertAll(x => x.C));
     }
 
@@ -127,18 +127,18 @@ internal static class TemplateBuilder
 
     private static void AddComponents(SceneObject o, TemplateNode node, BuildState st)
     {
-        foreach (var spec in node.Components)
+        foreach (var entry in node.Components)
         {
             Component c;
-            try { c = (Component)Activator.CreateInstance(spec.Type)!; }
+            try { c = (Component)Activator.CreateInstance(entry.Type)!; }
             catch (TargetInvocationException e)
             {
-                DataProblems.Report(node.File, spec.JsonPath, $"{spec.Type.Name} cannot be made ({e.InnerException?.Message ?? e.Message}); left out");
+                DataProblems.Report(node.File, entry.JsonPath, $"{entry.Type.Name} cannot be made ({e.InnerException?.Message ?? e.Message}); left out");
                 continue;
             }
             o.AttachComponent(c);
-            st.Components.Add((c, spec, node.File));
-            foreach (var (member, value) in spec.Values)
+            st.Components.Add((c, entry, node.File));
+            foreach (var (member, value) in entry.Values)
             {
                 if (value is LiteralValue || value is ArrayValue { HasReferences: false })
                 {

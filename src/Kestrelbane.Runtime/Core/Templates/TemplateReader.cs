@@ -120,7 +120,7 @@ internal static class TemplateReader
                     {
                         int i = 0;
                         foreach (var c in v.EnumerateArray())
-                            if (ReadComponent(file, c, JsonPath.Item(pat, i++)) is { } spec) node.Components.Add(spec);
+                            if (ReadComponent(file, c, JsonPath.Item(pat, i++)) is { } entry) node.Components.Add(entry);
                     }
                     break;
                 case "children":
@@ -153,7 +153,7 @@ internal static class TemplateReader
             Problem(file, JsonPath.Field(at, "type"), $"unknown component type \"{JsonPath.Shorten(typeName)}\"{ComponentRegistry.SuggestType(typeName)}; left out");
             return null;
         }
-        var spec = new ComponentSpec { Type = type, JsonPath = at };
+        var entry = new ComponentSpec { Type = type, JsonPath = at };
         foreach (var p in e.EnumerateObject())
         {
             if (PropertyName(file, at, p) is not { } key || key == "type") continue;
@@ -164,9 +164,9 @@ internal static class TemplateReader
                 Problem(file, pat, $"{type.Name} has no field \"{JsonPath.Shorten(key)}\"{ComponentRegistry.SuggestMember(type, key)}");
                 continue;
             }
-            if (ReadValue(file, p.Value, TemplateTypes.MemberType(member), pat) is { } value) spec.Values.Add((member, value));
+            if (ReadValue(file, p.Value, TemplateTypes.MemberType(member), pat) is { } value) entry.Values.Add((member, value));
         }
-        return spec;
+        return entry;
     }
 
     /// <summary>A member's value; none (with a problem) when it is of the wrong kind or out of range.</summary>
