@@ -110,9 +110,8 @@ public sealed class ErrorReportingTests : IDisposable
     public void An_opener_that_finds_no_browser_is_logged_and_reported_on_the_main_thread()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
-        // An opener that starts, then ends with an error code, as xdg-open does on a machine without a
-        // browser. The system's own `false` stands in for it: a script written just before could not be
-        // started while another test's process start still held it open ("text file busy").
+        // An opener that starts, then ends at once with an error code, as xdg-open does on a machine
+        // without a browser; the system's own `false` stands in for it.
         string opener = File.Exists("/usr/bin/false") ? "/usr/bin/false" : "/bin/false";
         string saved = AppServices.UnixUrlOpeners[0];
         AppServices.UnixUrlOpeners[0] = opener;
@@ -122,7 +121,8 @@ public sealed class ErrorReportingTests : IDisposable
         try
         {
             bool failed = false;
-            Assert.True(AppServices.OpenUrl("https://links.example/", () => failed = true));
+            bool started = AppServices.OpenUrl("https://links.example/", () => failed = true);
+            Assert.True(started, string.Join("\n", lines));
             for (int i = 0; i < 500 && !failed; i++)
             {
                 Thread.Sleep(10);

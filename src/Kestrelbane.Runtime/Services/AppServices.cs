@@ -122,13 +122,15 @@ public static class AppServices
         // (xdg-open: 3 or 4), which only shows once it has run.
         var failed = s_failedLater;
         string name = Path.GetFileName(psi.FileName);
-        p.EnableRaisingEvents = true;
+        // Its output is drained before the process is let go: an opener that ends at once (as one that
+        // finds no browser does) may have ended before the exit handler is even set.
+        var drained = Task.WhenAll(p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
         p.Exited += (_, _) =>
         {
             int code;
             try { code = p.ExitCode; }
             catch (InvalidOperationException) { code = 0; }
-            p.Dispose();
+            drained.ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
             if (code == 0) return;
             MainThreadQueue.Post(() =>
             {
@@ -136,8 +138,7 @@ public static class AppServices
                 failed?.Invoke();
             });
         };
-        _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
+        p.EnableRaisingEvents = true;
         return true;
     }
 
