@@ -29,6 +29,9 @@ public sealed record Measurement
     /// <summary>The closest call over every seed tried at the fairness speed (negative: hit).</summary>
     public float WeakestClearance => OtherSeeds.Select(r => r.Cleared ? r.MinClearance : -1).Append(Fair.Cleared ? Fair.MinClearance : -1).Min();
     public bool AsksForMovement => Fair.StandStillSurvivors == 0;
+
+    /// <summary>The closest call averaged over the seeds tried at the fairness speed (a seed that is hit counts 0).</summary>
+    public float MeanClearance => OtherSeeds.Select(r => r.Cleared ? Math.Max(r.MinClearance, 0) : 0).Append(Fair.Cleared ? Math.Max(Fair.MinClearance, 0) : 0).Average();
 }
 
 public sealed record SeedRun(ulong Seed, bool Cleared, float MinClearance, string Outcome);
@@ -139,27 +142,31 @@ public static class Measurer
 /// <summary>
 /// The difficulty score, 0 (nothing to do) to 100: how fast the plane must be able to go (the slowest
 /// top speed that still clears; 3 units/s and more counts as the most), how close the
-/// autopilot's closest call was, how many missiles fly per second and at once, and how narrow the
-/// narrowest lane it passed was.
+/// autopilot's closest call was and how close things usually came, how many missiles fly per second
+/// and at once, and how tight the field's lanes are. The steadier figures (missiles, lanes, the usual
+/// closeness) weigh as much as the two that hang on single moments (slowest speed, closest call).
 /// </summary>
 public static class Scoring
 {
     public const string Definition =
-        "score = 40·min(v/3, 1) + 20·(0.5 − min(c, 0.5))/0.5 + 15·min(m/12, 1) + 15·min(p/50, 1) + 10·(2 − min(g, 2))/2, " +
+        "score = 30·min(v/3, 1) + 10·(0.5 − min(c, 0.5))/0.5 + 10·(1 − min(n, 1)) + 20·min(m/12, 1) + 20·min(p/50, 1) + 10·(2 − min(g, 2))/2, " +
         "where v is the slowest top speed (units/s) at which the autopilot still clears the level (8 when it never does; a level a plane that never moves clears has v = 0), " +
-        "c its closest call at the fairness speed (units between the plane's edge and anything that ends the attempt), " +
-        "m the missiles fired per second of the 30, p the most missiles in flight at once and g the narrowest lane it was in (units, surface to surface).";
+        "c its closest call at the fairness speed averaged over the seeds (units between the plane's edge and anything that ends the attempt; a seed that is hit counts 0), " +
+        "n how close things usually came (the fifth percentile of that distance over the frames of the fairness run), " +
+        "m the missiles fired per second of the 30, p the most missiles in flight at once and g the tight lane: every tenth frame, for every threat in the field the gap to its nearest neighbour that the plane fits through, the first quartile over the run (units, surface to surface).";
 
     public static float Score(Measurement m)
     {
         var r = m.Fair;
         float v = m.SlowestSpeed < 0 ? 8 : m.SlowestSpeed;
-        float c = r.Cleared ? Math.Max(r.MinClearance, 0) : 0;
-        float g = Math.Min(r.NarrowestGap, 2);
-        return 40 * Math.Min(v / 3, 1)
-             + 20 * (0.5f - Math.Min(c, 0.5f)) / 0.5f
-             + 15 * Math.Min(r.MissilesPerSecond / 12, 1)
-             + 15 * Math.Min(r.PeakInFlight / 50f, 1)
+        float c = m.MeanClearance;
+        float g = Math.Min(r.TightLane, 2);
+        float n = Math.Clamp(r.NearClearance, 0, 1);
+        return 30 * Math.Min(v / 3, 1)
+             + 10 * (0.5f - Math.Min(c, 0.5f)) / 0.5f
+             + 10 * (1 - n)
+             + 20 * Math.Min(r.MissilesPerSecond / 12, 1)
+             + 20 * Math.Min(r.PeakInFlight / 50f, 1)
              + 10 * (2 - g) / 2;
     }
 }

@@ -49,6 +49,15 @@ public sealed record LevelRun
     public string ClosestAt { get; init; } = "";
     /// <summary>The narrowest lane the plane was in: the two nearest threats on opposite sides, surface to surface.</summary>
     public float NarrowestGap { get; init; }
+    /// <summary>
+    /// How tight the field's lanes are, whoever flies it: every tenth frame, for every threat in the field the gap
+    /// to its nearest neighbour that a plane could still pass through (surface to surface, at least the plane's
+    /// width, at most 3 units); the first quartile of those gaps over the run (99 when there were none).
+    /// It follows the design's spacing and missile sizes, not the path the autopilot happened to take.
+    /// </summary>
+    public float TightLane { get; init; }
+    /// <summary>How close things usually came: the fifth percentile of the plane's clearance over the frames of the run.</summary>
+    public float NearClearance { get; init; }
     public int MissilesFired { get; init; }
     public int PeakInFlight { get; init; }
     public int Frames { get; init; }
@@ -57,6 +66,8 @@ public sealed record LevelRun
     public int StandStillSurvivors { get; init; } = -1;
     public int StandStillPoints { get; init; }
     public string StandStillExample { get; init; } = "";
+    /// <summary>The grid drawn in text, top row first: '.' touched, 'O' survived.</summary>
+    public string StandStillMap { get; init; } = "";
 
     public float MissilesPerSecond => MissilesFired / 30f;
 }
@@ -156,6 +167,8 @@ public static class Pilot
         still?.Look(reader.Threats);
 
         float minClear = float.MaxValue, gap = float.MaxValue;
+        var lanes = new List<float>();
+        var clearances = new List<float>(GoalFrames + 600);
         int fired = 0, peak = 0;
         var wasActive = new bool[Global.m_MissileBlock.Length];
         int drainLeft = o.DrainFrames;
@@ -187,6 +200,7 @@ public static class Pilot
                 q3 = plane.Transform.WorldPosition;
                 q = new Vec2(q3.X, q3.Y);
                 float c = reader.Nearest(q) - Planner.PlaneRadius;
+                clearances.Add(c);
                 if (Trace != null && (TraceUntil <= 0 || Global.m_Time <= TraceUntil))
                 {
                     Threat near = default;
@@ -203,6 +217,7 @@ public static class Pilot
                 if (c < minClear) { minClear = c; closest = string.Create(CultureInfo.InvariantCulture, $"{Global.m_Time:0.00} s at ({q.X:0.00}, {q.Y:0.00})"); }
                 float g = Gap(q, reader.Threats);
                 if (g < gap) gap = g;
+                if (host.FrameNumber % 10 == 0) FieldGaps(reader.Threats, halfW, halfH, lanes);
             }
             if (Global.m_CurrentGameState == GameState.PLAYING) still?.Look(reader.Threats);
             peak = Math.Max(peak, reader.InFlight);
@@ -229,6 +244,8 @@ public static class Pilot
             MinClearance = minClear == float.MaxValue ? 99 : minClear,
             ClosestAt = closest,
             NarrowestGap = gap == float.MaxValue ? 99 : gap,
+            TightLane = Percentile(lanes, 0.25f),
+            NearClearance = clearances.Count == 0 ? 99 : Percentile(clearances, 0.05f),
             MissilesFired = fired,
             PeakInFlight = peak,
             Frames = (int)host.FrameNumber,
@@ -236,7 +253,41 @@ public static class Pilot
             StandStillSurvivors = still?.Survivors ?? -1,
             StandStillPoints = still?.Points ?? 0,
             StandStillExample = still?.Example ?? "",
+            StandStillMap = still?.Map ?? "",
         };
+    }
+
+    /// <summary>For every threat inside the field, the narrowest gap to another one that a plane fits through.</summary>
+    private static void FieldGaps(List<Threat> threats, float halfW, float halfH, List<float> gaps)
+    {
+        static bool Inside(in Threat t, float hw, float hh) => MathF.Abs(t.Centre.X) <= hw && MathF.Abs(t.Centre.Y) <= hh;
+        static float Inner(in Threat t) => t.Circle ? t.Radius : MathF.Min(t.HalfX, t.HalfY);
+        const float Widest = 3;
+        for (int a = 0; a < threats.Count; a++)
+        {
+            var ta = threats[a];
+            if (!Inside(ta, halfW, halfH)) continue;
+            float best = float.MaxValue;
+            for (int b = 0; b < threats.Count; b++)
+            {
+                if (b == a) continue;
+                var tb = threats[b];
+                if (!Inside(tb, halfW, halfH)) continue;
+                float dx = tb.Centre.X - ta.Centre.X, dy = tb.Centre.Y - ta.Centre.Y;
+                if (dx * dx + dy * dy > (Widest + ta.Bound + tb.Bound) * (Widest + ta.Bound + tb.Bound)) continue;
+                float g = 0.5f * (ta.DistanceAt(tb.Centre.X, tb.Centre.Y, ta.Centre.X, ta.Centre.Y, ta.Angle) - Inner(tb)
+                                + tb.DistanceAt(ta.Centre.X, ta.Centre.Y, tb.Centre.X, tb.Centre.Y, tb.Angle) - Inner(ta));
+                if (g >= 2 * Planner.PlaneRadius && g < best) best = g;
+            }
+            if (best <= Widest) gaps.Add(best);
+        }
+    }
+
+    private static float Percentile(List<float> v, float p)
+    {
+        if (v.Count == 0) return 99;
+        v.Sort();
+        return v[Math.Min(v.Count - 1, (int)(p * v.Count))];
     }
 
     /// <summary>
@@ -304,6 +355,20 @@ public sealed class StandStill
                 for (int i = 0; i < _xs.Length; i++)
                     if (!_hit[j * _xs.Length + i]) return string.Create(CultureInfo.InvariantCulture, $"({_xs[i]:0.00}, {_ys[j]:0.00})");
             return "";
+        }
+    }
+
+    public string Map
+    {
+        get
+        {
+            var sb = new System.Text.StringBuilder();
+            for (int j = _ys.Length - 1; j >= 0; j--)
+            {
+                for (int i = 0; i < _xs.Length; i++) sb.Append(_hit[j * _xs.Length + i] ? '.' : 'O');
+                sb.Append(string.Create(CultureInfo.InvariantCulture, $" {_ys[j]:0.00}\n"));
+            }
+            return sb.ToString();
         }
     }
 

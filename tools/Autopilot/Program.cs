@@ -15,6 +15,7 @@ namespace Kestrelbane.Autopilot;
 ///   --report           measure every chosen level (fairness run, slowest clearing speed, signatures) and, when all
 ///                      144 were measured, write docs/levels.md and docs/levels.png
 /// Options: --mode easy|normal|hard (repeatable; default all three for --report/--record-replays, else normal),
+///   --still-map (the never-moving-plane check, with a map of the grid points that survived),
 ///   --level 0,5,7 (play-order indexes), --style far|near (how far the autopilot looks ahead, default far), --speed U (units/s, default 4), --margin U (default 0.3), --seed N (default 1),
 ///   --resources DIR (the game's resource folder, default src/Kestrelbane/Resources), --jobs N (worker processes, default half the cores up to 6), --seeds N (--report: the fairness run with seeds 1..N, default 3), --still (also the never-moving-plane check), --trace.
 /// </summary>
@@ -30,7 +31,7 @@ public static class Program
         var levels = new List<int>();
         bool report = false, replays = false, search = false;
         int seeds = 3;
-        bool signatures = false;
+        bool signatures = false, stillMap = false;
         string? reportFrom = null;
         int jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
         string? workerReplay = null;
@@ -48,6 +49,7 @@ public static class Program
                 case "--mode": modes.Add(Enum.Parse<Mode>(Next(), true)); break;
                 case "--level": levels.AddRange(Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture))); break;
                 case "--still": o = o with { StandStill = true }; break;
+                case "--still-map": o = o with { StandStill = true }; stillMap = true; break;
                 case "--style": o = o with { Style = Next() == "near" ? PilotStyle.NearSighted : PilotStyle.FarSighted }; break;
                 case "--trace": Pilot.Trace = new Queue<string>(); break;
                 case "--trace-until": Pilot.Trace = new Queue<string>(); Pilot.TraceUntil = F(); break;
@@ -113,13 +115,14 @@ public static class Program
                 if (Pilot.Trace != null && (!r.Cleared || Pilot.TraceUntil > 0)) { foreach (string l in Pilot.Trace) Console.WriteLine("    " + l); }
                 Pilot.Trace?.Clear();
                 Console.WriteLine(Line(r) + string.Create(CultureInfo.InvariantCulture, $" [{sw.Elapsed.TotalSeconds:0.0} s]"));
+                if (stillMap && r.StandStillSurvivors > 0) Console.Write(r.StandStillMap);
             }
         Console.WriteLine($"{modes.Count * levels.Count - failed} cleared, {failed} not");
         return failed == 0 ? 0 : 1;
     }
 
     private static string Line(LevelRun r) => FormattableString.Invariant(
-        $"{(r.Cleared ? "ok  " : "FAIL")} {Pilot.ModeName(r.Mode),-6} {r.Index,2} data {r.Data,2}: {r.Outcome}, closest {r.MinClearance:0.000} ({r.ClosestAt}), lane {r.NarrowestGap:0.00}, fired {r.MissilesFired}, peak {r.PeakInFlight}, frames {r.Frames}") +
+        $"{(r.Cleared ? "ok  " : "FAIL")} {Pilot.ModeName(r.Mode),-6} {r.Index,2} data {r.Data,2}: {r.Outcome}, closest {r.MinClearance:0.000} ({r.ClosestAt}), lane {r.NarrowestGap:0.00}, tight {r.TightLane:0.00}, fired {r.MissilesFired}, peak {r.PeakInFlight}, frames {r.Frames}") +
         (r.StandStillSurvivors >= 0 ? FormattableString.Invariant($", never-moving survivors {r.StandStillSurvivors}/{r.StandStillPoints} {r.StandStillExample}") : "");
 
     /// <summary>Measures the levels in worker processes side by side (each process runs one host at a time).</summary>

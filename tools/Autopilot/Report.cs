@@ -137,7 +137,7 @@ public static class Report
         if (disorder.Count > 0) md.AppendLine("Out of order (EASY / NORMAL / HARD score): " + string.Join(", ", disorder) + ".");
         int narrower = 0;
         var wider = new List<string>();
-        float Lane(Measurement? x) => x == null ? float.NaN : Math.Min(x.Fair.NarrowestGap, 3);
+        float Lane(Measurement? x) => x == null ? float.NaN : Math.Min(x.Fair.TightLane, 3);
         for (int i = 0; i < n; i++)
         {
             float e = Lane(by[Mode.EASY].FirstOrDefault(x => x.Index == i)), no = Lane(by[Mode.NORMAL].FirstOrDefault(x => x.Index == i)), h = Lane(by[Mode.HARD].FirstOrDefault(x => x.Index == i));
@@ -145,7 +145,7 @@ public static class Report
             else wider.Add(I($"{i} ({e:0.00} / {no:0.00} / {h:0.00})"));
         }
         md.AppendLine();
-        md.AppendLine(I($"Narrowest lane HARD ≤ NORMAL ≤ EASY (and HARD < EASY) at {narrower} of {n} indexes (lanes over 3 units count as 3)."));
+        md.AppendLine(I($"Tight lane HARD ≤ NORMAL ≤ EASY (and HARD < EASY) at {narrower} of {n} indexes (lanes over 3 units count as 3)."));
         if (wider.Count > 0) md.AppendLine("Not so (EASY / NORMAL / HARD lane, units): " + string.Join(", ", wider) + ".");
         md.AppendLine();
         md.AppendLine("**Fairness floor**: cleared by the autopilot with seeds 1, 2 and 3 at 4 units/s in NORMAL and HARD and 2.5 units/s in EASY with the plane's");
@@ -188,8 +188,8 @@ public static class Report
         {
             md.AppendLine(I($"## {m}"));
             md.AppendLine();
-            md.AppendLine("| index | data | idea | score | slowest speed | closest call | missiles/s | peak | narrowest lane | floor | still | most alike |");
-            md.AppendLine("|---:|---:|---|---:|---:|---:|---:|---:|---:|:-:|---:|---|");
+            md.AppendLine("| index | data | idea | score | slowest speed | closest call | usually | missiles/s | peak | tight lane | narrowest lane | floor | still | most alike |");
+            md.AppendLine("|---:|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|:-:|---:|---|");
             for (int k = 0; k < by[m].Count; k++)
             {
                 var x = by[m][k];
@@ -205,15 +205,19 @@ public static class Report
                 string speed = x.SlowestSpeed < 0 ? "—" : I($"{x.SlowestSpeed:0.00}");
                 string clear = r.Cleared ? I($"{x.WeakestClearance:0.000}") : r.Outcome;
                 string lane = r.NarrowestGap >= 99 ? "open" : I($"{r.NarrowestGap:0.00}");
+                string near = r.NearClearance >= 99 ? "—" : I($"{r.NearClearance:0.00}");
+                string tight = r.TightLane >= 99 ? "open" : I($"{r.TightLane:0.00}");
                 string still = r.Cleared ? I($"{r.StandStillSurvivors}") : "—";
                 string alike = best < 0 ? "" : I($"{by[m][best].Index} ({bestS:0.00})");
-                md.AppendLine(I($"| {x.Index} | {x.Data} | {sigs[m][k].Idea.Replace("|", "/", StringComparison.Ordinal)} | {x.Score:0.0} | {speed} | {clear} | {r.MissilesPerSecond:0.0} | {r.PeakInFlight} | {lane} | {(x.MeetsFloor ? "yes" : "**no**")} | {still} | {alike} |"));
+                md.AppendLine(I($"| {x.Index} | {x.Data} | {sigs[m][k].Idea.Replace("|", "/", StringComparison.Ordinal)} | {x.Score:0.0} | {speed} | {clear} | {near} | {r.MissilesPerSecond:0.0} | {r.PeakInFlight} | {tight} | {lane} | {(x.MeetsFloor ? "yes" : "**no**")} | {still} | {alike} |"));
             }
             md.AppendLine();
         }
         md.AppendLine("*slowest speed*: the slowest top speed (units/s, to an eighth) at which the autopilot still clears the level; *closest call*:");
-        md.AppendLine("units between the plane's edge and anything that ends the attempt, at the fairness speed, the least over the seeds; *peak*: missiles in flight");
-        md.AppendLine("at once; *narrowest lane*: the two nearest threats on opposite sides of the plane, surface to surface; *still*: grid");
+        md.AppendLine("units between the plane's edge and anything that ends the attempt, at the fairness speed, the least over the seeds; *usually*: the fifth percentile");
+        md.AppendLine("of that distance over the frames of the fairness run; *peak*: missiles in flight");
+        md.AppendLine("at once; *narrowest lane*: the two nearest threats on opposite sides of the plane, surface to surface, at the narrowest;");
+        md.AppendLine("*tight lane*: every tenth frame, for every threat in the field the gap to its nearest neighbour that the plane fits through, the first quartile over the run; *still*: grid");
         md.AppendLine("points where a plane that never moves survives the 30 s; *most alike*: the index of the most similar pattern in the mode.");
 
         string docs = Path.Combine(repo, "docs");

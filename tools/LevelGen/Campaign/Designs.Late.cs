@@ -242,6 +242,7 @@ internal static partial class Designs
                 Color = i == 0 ? BlockColor.BLUE : BlockColor.RED,
                 Size = L.Z(0.55f),
                 Speed = L.S(2.4f),
+                SpeedJitter = L.S(0.7f),
                 Interval = L.I(0.4f),
                 Count = L.N(2),
                 Spread = 360,
@@ -250,13 +251,13 @@ internal static partial class Designs
                 Turn = i == 0 ? 8 : -11,
                 AngleJitter = 16,
             });
-        return "Spiral storm: two ragged spirals, their arms jittering, turn against each other close together.";
+        return "Spiral storm: two ragged spirals, their arms jittering in aim and speed, turn against each other close together.";
     }
 
     public static string DriftersAndBars(Level L)
     {
         L.SideWalls();
-        float v = L.S(1.4f);
+        float v = L.S(1.0f);
         L.Add(new Mover("BarA", -1.0f, 1.5f, L.P(1.1f, 1.3f, 1.5f), 0.3f) { Velocity = new Vec2(v, 0), ReverseVelocity = new Vec2(-v, 0) });
         L.Add(new Mover("BarB", 1.0f, -1.9f, L.P(1.1f, 1.3f, 1.5f), 0.3f) { Velocity = new Vec2(-v * 0.8f, 0), ReverseVelocity = new Vec2(v * 0.8f, 0) });
         (float x, float y, float vx)[] d = [(-1.7f, 2.3f, 0.1f), (1.7f, -0.3f, -0.1f)];
@@ -299,7 +300,7 @@ internal static partial class Designs
 
     public static string PulsesInABox(Level L)
     {
-        float max = L.P(1.5f, 1.8f, 2.1f);
+        float max = L.P(1.5f, 1.8f, 1.95f);
         for (int k = 0; k < 6; k++)
         {
             float x = (k % 3 - 1) * L.G(1.55f), y = k < 3 ? 1.5f : -1.3f;

@@ -322,7 +322,8 @@ internal static partial class Designs
             L.Add(new Shooter(i == 0 ? "Top" : "Bottom", 0, i == 0 ? 2.3f : -2.1f)
             {
                 Color = i == 0 ? BlockColor.PINK : BlockColor.BLUE,
-                Size = L.Z(0.65f),
+                Size = L.Z(0.5f),
+                Length = 1.7f,
                 Speed = L.S(2.5f),
                 Interval = L.I(0.7f),
                 Count = L.N(4),
@@ -331,7 +332,7 @@ internal static partial class Designs
                 Turn = 6,
                 Swing = 50,
             });
-        return "Hourglass: fans from above and below cross in the middle of the field and spread beyond.";
+        return "Hourglass: fans of long darts from above and below cross in the middle of the field and spread beyond.";
     }
 
     public static string Lattice(Level L)

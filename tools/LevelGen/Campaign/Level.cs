@@ -64,25 +64,55 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     public void Lid() => Add(Parts.Wall("Lid", 0, 5.45f, 6.4f, 0.3f));
 
     /// <summary>
-    /// A low bar that sweeps to and fro just under the bottom edge: a plane parked half below the edge is
-    /// swept away, a plane flying inside the field never meets it. It passes through walls and falling blocks.
+    /// Patrols: bars that sweep to and fro along the four edges, reaching well into the field (the floor and the ceiling most), so that
+    /// hugging an edge or a corner is never a safe place to wait: a plane has to come off the rim while one
+    /// passes. They pass through walls and falling blocks; their stops sit outside the field.
     /// </summary>
-    public bool FloorSweeper { get; set; } = true;
+    public bool RimSweepers { get; set; } = true;
+
+    /// <summary>How far the patrols reach inside the floor and the ceiling, and inside the sides.</summary>
+    private const float RowReach = 0.85f, ColumnReach = 0.5f;
+
+    /// <summary>How far a patrol reaches out beyond its edge (so no gap shows between it and the edge).</summary>
+    private const float Outside = 0.3f;
+
+    private void AddRimSweepers()
+    {
+        float v = mode == Mode.EASY ? 1.2f : 1.5f;
+        float halfW = 2.8125f, halfH = 5f;
+        float sign = index % 2 == 0 ? 1 : -1;
+        // along the floor and the ceiling, in opposite directions
+        float rowThick = RowReach + Outside, rowY = halfH + Outside - rowThick / 2;
+        foreach (var (name, y, s) in new[] { ("FloorSweeper", -rowY, sign), ("CeilingSweeper", rowY, -sign) })
+        {
+            Add(new Mover(name, s * (-1.8f + 0.7f * (index % 5)), y, 1.1f, rowThick)
+            {
+                PassThroughWalls = true,
+                Velocity = new Vec2(s * v, 0),
+                ReverseVelocity = new Vec2(-s * v, 0),
+            });
+            Add(Parts.StopBlock(name + "StopLeft", -3.6f, y, 0.3f, 0.6f));
+            Add(Parts.StopBlock(name + "StopRight", 3.6f, y, 0.3f, 0.6f));
+        }
+        // up and down the two sides, out of step
+        float colThick = ColumnReach + Outside, colX = halfW + Outside - colThick / 2;
+        float vs = v * 0.8f;
+        foreach (var (name, x, s) in new[] { ("LeftSweeper", -colX, sign), ("RightSweeper", colX, -sign) })
+        {
+            Add(new Mover(name, x, s * (-3.5f + 0.8f * (index % 7)), colThick, 1.2f)
+            {
+                PassThroughWalls = true,
+                Velocity = new Vec2(0, s * vs),
+                ReverseVelocity = new Vec2(0, -s * vs),
+            });
+            Add(Parts.StopBlock(name + "StopLow", x, -6.0f, 0.6f, 0.3f));
+            Add(Parts.StopBlock(name + "StopHigh", x, 6.0f, 0.6f, 0.3f));
+        }
+    }
 
     public JsonObject Build(string name)
     {
-        if (FloorSweeper)
-        {
-            float v = mode == Mode.EASY ? 1.2f : 1.5f;
-            Add(new Mover("FloorSweeper", -1.8f + 0.7f * (index % 5), -5.27f, 1.1f, 0.3f)
-            {
-                PassThroughWalls = true,
-                Velocity = new Vec2(index % 2 == 0 ? v : -v, 0),
-                ReverseVelocity = new Vec2(index % 2 == 0 ? -v : v, 0),
-            });
-            Add(Parts.StopBlock("SweeperStopLeft", -3.4f, -5.27f, 0.3f, 0.6f));
-            Add(Parts.StopBlock("SweeperStopRight", 3.4f, -5.27f, 0.3f, 0.6f));
-        }
+        if (RimSweepers) AddRimSweepers();
         Add(Parts.Marker(MarkerX, MarkerY));
         return new JsonObject { ["name"] = name, ["children"] = new JsonArray([.. _children]) };
     }
