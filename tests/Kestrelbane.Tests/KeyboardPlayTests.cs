@@ -247,7 +247,8 @@ public sealed class KeyboardPlayTests
     private sealed class KeyboardPlayer(HeadlessHost host)
     {
         private static readonly float[] Looks = [1 / 60f, 0.1f, 0.2f, 0.35f];
-        private readonly List<(Vec2 Centre, Vec2 Velocity, float Radius)> _things = new();
+        /// <summary>A circle (Half.Y = 0, radius Half.X) or a box (half extents, turned by Angle radians).</summary>
+        private readonly List<(Vec2 Centre, Vec2 Velocity, Vec2 Half, float Angle)> _things = new();
 
         public void ChooseKeys()
         {
@@ -264,9 +265,10 @@ public sealed class KeyboardPlayTests
                     float score = float.MaxValue;
                     foreach (float t in Looks)
                     {
+                        // it keeps off the rim, where the patrols slide to and fro and turn back at the edges
                         var p = new Vec2(
-                            Math.Clamp(pos.X + dx * speed * t / len, -m_ScreenWidth / 2 + 0.3f, m_ScreenWidth / 2 - 0.3f),
-                            Math.Clamp(pos.Y + dy * speed * t / len, -m_ScreenHeight / 2 + 0.3f, 1.5f));
+                            Math.Clamp(pos.X + dx * speed * t / len, -m_ScreenWidth / 2 + 0.75f, m_ScreenWidth / 2 - 0.75f),
+                            Math.Clamp(pos.Y + dy * speed * t / len, -m_ScreenHeight / 2 + 1.05f, 1.5f));
                         score = MathF.Min(score, MathF.Min(Clearance(p, t), 1.2f) + 0.5f * t);
                     }
                     // Home is the lower middle: room to go either way.
@@ -291,10 +293,10 @@ public sealed class KeyboardPlayTests
                 {
                     if (c is not Collider col || !col.IsLive || col.IsTrigger) continue;
                     var scale = o.Transform.LossyScale;
-                    float r = col is BoxCollider b
-                        ? 0.5f * MathF.Sqrt(b.Size.X * scale.X * b.Size.X * scale.X + b.Size.Y * scale.Y * b.Size.Y * scale.Y)
-                        : ((CircleCollider)col).Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-                    _things.Add((o.Transform.LocalToWorld(col.Offset), col.AttachedBody?.Velocity ?? Vec2.Zero, r));
+                    var half = col is BoxCollider b
+                        ? new Vec2(MathF.Abs(b.Size.X * scale.X) / 2, MathF.Abs(b.Size.Y * scale.Y) / 2)
+                        : new Vec2(((CircleCollider)col).Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), 0);
+                    _things.Add((o.Transform.LocalToWorld(col.Offset), col.AttachedBody?.Velocity ?? Vec2.Zero, half, o.Transform.WorldRotation * MathF.PI / 180));
                 }
             }
         }
@@ -302,10 +304,19 @@ public sealed class KeyboardPlayTests
         private float Clearance(Vec2 p, float t)
         {
             float best = float.MaxValue;
-            foreach (var (c, v, r) in _things)
+            foreach (var (c, v, half, angle) in _things)
             {
                 float x = p.X - (c.X + v.X * t), y = p.Y - (c.Y + v.Y * t);
-                best = MathF.Min(best, MathF.Sqrt(x * x + y * y) - r);
+                if (half.Y == 0)
+                {
+                    best = MathF.Min(best, MathF.Sqrt(x * x + y * y) - half.X);
+                    continue;
+                }
+                // distance to the turned box's surface (negative inside)
+                float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+                float qx = MathF.Abs(x * cos + y * sin) - half.X, qy = MathF.Abs(-x * sin + y * cos) - half.Y;
+                float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
+                best = MathF.Min(best, MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0));
             }
             return best;
         }

@@ -31,10 +31,13 @@ public sealed record Measurement
     public bool AsksForMovement => Fair.StandStillSurvivors == 0;
 
     /// <summary>The closest call averaged over the seeds tried at the fairness speed (a seed that is hit counts 0).</summary>
+    /// <summary>How close things usually came (the fifth percentile of the clearance over the frames), averaged over the seeds.</summary>
+    public float MeanNearClearance => OtherSeeds.Select(r => Math.Clamp(r.NearClearance, 0, 1)).Append(Math.Clamp(Fair.NearClearance, 0, 1)).Average();
+
     public float MeanClearance => OtherSeeds.Select(r => r.Cleared ? Math.Max(r.MinClearance, 0) : 0).Append(Fair.Cleared ? Math.Max(Fair.MinClearance, 0) : 0).Average();
 }
 
-public sealed record SeedRun(ulong Seed, bool Cleared, float MinClearance, string Outcome);
+public sealed record SeedRun(ulong Seed, bool Cleared, float MinClearance, string Outcome, float NearClearance = 0);
 
 /// <summary>Measures levels with the autopilot: the fairness run (recorded), then the slowest speed that still clears.</summary>
 public static class Measurer
@@ -122,7 +125,7 @@ public static class Measurer
         {
             ulong seed = baseOptions.Seed + (ulong)k;
             var r = Best(index, mode, baseOptions with { TopSpeed = fair, Margin = Measurement.FairMargin, Seed = seed }, null, floor).Run;
-            others.Add(new SeedRun(seed, r.Cleared, r.MinClearance, r.Outcome));
+            others.Add(new SeedRun(seed, r.Cleared, r.MinClearance, r.Outcome, r.NearClearance));
         }
         var m = new Measurement
         {
@@ -149,11 +152,11 @@ public static class Measurer
 public static class Scoring
 {
     public const string Definition =
-        "score = 30·min(v/3, 1) + 10·(0.5 − min(c, 0.5))/0.5 + 10·(1 − min(n, 1)) + 20·min(m/12, 1) + 20·min(p/50, 1) + 10·(2 − min(g, 2))/2, " +
+        "score = 25·min(v/3, 1) + 10·(0.5 − min(c, 0.5))/0.5 + 10·(1 − min(n, 1)) + 22.5·min(m/12, 1) + 22.5·min(p/50, 1) + 10·(2 − min(g, 2))/2, " +
         "where v is the slowest top speed (units/s) at which the autopilot still clears the level (8 when it never does; a level a plane that never moves clears has v = 0), " +
         "c its closest call at the fairness speed averaged over the seeds (units between the plane's edge and anything that ends the attempt; a seed that is hit counts 0), " +
-        "n how close things usually came (the fifth percentile of that distance over the frames of the fairness run), " +
-        "m the missiles fired per second of the 30, p the most missiles in flight at once and g the tight lane: every tenth frame, for every threat in the field the gap to its nearest neighbour that the plane fits through, the first quartile over the run (units, surface to surface).";
+        "n how close things usually came (the fifth percentile of that distance over the frames of the fairness run, averaged over the seeds), " +
+        "m the missiles fired per second of the 30, p the most missiles and falling blocks in the field at once and g the tight lane: every tenth frame, for every threat in the field the gap to its nearest neighbour that the plane fits through, the first quartile over the run (units, surface to surface).";
 
     public static float Score(Measurement m)
     {
@@ -161,12 +164,12 @@ public static class Scoring
         float v = m.SlowestSpeed < 0 ? 8 : m.SlowestSpeed;
         float c = m.MeanClearance;
         float g = Math.Min(r.TightLane, 2);
-        float n = Math.Clamp(r.NearClearance, 0, 1);
-        return 30 * Math.Min(v / 3, 1)
+        float n = m.MeanNearClearance;
+        return 25 * Math.Min(v / 3, 1)
              + 10 * (0.5f - Math.Min(c, 0.5f)) / 0.5f
              + 10 * (1 - n)
-             + 20 * Math.Min(r.MissilesPerSecond / 12, 1)
-             + 20 * Math.Min(r.PeakInFlight / 50f, 1)
+             + 22.5f * Math.Min(r.MissilesPerSecond / 12, 1)
+             + 22.5f * Math.Min(r.PeakInFlight / 50f, 1)
              + 10 * (2 - g) / 2;
     }
 }

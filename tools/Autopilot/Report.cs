@@ -215,8 +215,8 @@ public static class Report
         }
         md.AppendLine("*slowest speed*: the slowest top speed (units/s, to an eighth) at which the autopilot still clears the level; *closest call*:");
         md.AppendLine("units between the plane's edge and anything that ends the attempt, at the fairness speed, the least over the seeds; *usually*: the fifth percentile");
-        md.AppendLine("of that distance over the frames of the fairness run; *peak*: missiles in flight");
-        md.AppendLine("at once; *narrowest lane*: the two nearest threats on opposite sides of the plane, surface to surface, at the narrowest;");
+        md.AppendLine("of that distance over the frames of the fairness run; *peak*: missiles and falling blocks");
+        md.AppendLine("in the field at once; *narrowest lane*: the two nearest threats on opposite sides of the plane, surface to surface, at the narrowest;");
         md.AppendLine("*tight lane*: every tenth frame, for every threat in the field the gap to its nearest neighbour that the plane fits through, the first quartile over the run; *still*: grid");
         md.AppendLine("points where a plane that never moves survives the 30 s; *most alike*: the index of the most similar pattern in the mode.");
 

@@ -26,6 +26,8 @@ public struct Threat
     /// <summary>A missile that bounces off the walls: the inner faces it stays between (none: ±infinity).</summary>
     public bool Bounces;
     public float Left, Right, Bottom, Top;
+    /// <summary>How far the centre stays from those faces when it turns back (half its size along each axis).</summary>
+    public float FoldX, FoldY;
 
     /// <summary>Centre and rotation after <paramref name="t"/> seconds of the motion seen now.</summary>
     public readonly void At(float t, out float cx, out float cy, out float angle)
@@ -47,8 +49,15 @@ public struct Threat
         {
             float rx = Centre.X - Pivot.X, ry = Centre.Y - Pivot.Y;
             float a = Omega * t, c = MathF.Cos(a), s = MathF.Sin(a);
-            cx = Pivot.X + tx + rx * c - ry * s;
-            cy = Pivot.Y + ty + rx * s + ry * c;
+            float px = Pivot.X + tx, py = Pivot.Y + ty;
+            if (Bounces)
+            {
+                // a spinning block that slides turns back at its stops too: fold the travel of its pivot
+                px = Fold(px, Left + FoldX, Right - FoldX);
+                py = Fold(py, Bottom + FoldY, Top - FoldY);
+            }
+            cx = px + rx * c - ry * s;
+            cy = py + rx * s + ry * c;
             angle = Angle + a;
         }
         else
@@ -58,10 +67,9 @@ public struct Threat
             angle = Angle;
             if (Bounces)
             {
-                // a wall turns it back with its speed kept: fold the straight flight at the faces
-                float r = HalfY;
-                cx = Fold(cx, Left + r, Right - r);
-                cy = Fold(cy, Bottom + r, Top - r);
+                // a wall or a stop turns it back with its speed kept: fold the straight flight at the faces
+                cx = Fold(cx, Left + FoldX, Right - FoldX);
+                cy = Fold(cy, Bottom + FoldY, Top - FoldY);
             }
         }
     }
@@ -123,7 +131,7 @@ public sealed class ThreatReader
     // the inner faces of the level's walls, for missiles that bounce
     private float _left, _right, _bottom, _top;
 
-    /// <summary>Active enemy missiles in the pool.</summary>
+    /// <summary>Active enemy missiles, and falling blocks inside the field.</summary>
     public int InFlight { get; private set; }
 
     public void Read(Scene scene)
@@ -206,6 +214,8 @@ public sealed class ThreatReader
                     }
                     _seen[col] = (th.Centre, th.Angle, _frame);
                 }
+                // falling blocks inside the field are in flight as much as missiles are
+                if (th.Fall != 0 && MathF.Abs(th.Centre.X) <= Global.m_ScreenWidth / 2 && MathF.Abs(th.Centre.Y) <= Global.m_ScreenHeight / 2) inFlight++;
                 if (o.Tag == "MissileBlock")
                 {
                     inFlight++;
@@ -216,12 +226,48 @@ public sealed class ThreatReader
                         th.Right = _right;
                         th.Bottom = _bottom;
                         th.Top = _top;
+                        th.FoldX = th.FoldY = th.HalfY;
                     }
                 }
+                else if (o.GetComponent<MoveBlockScript>() is { } mover && th.Velocity != Vec2.Zero && (th.Centre - th.Pivot).Length < 1e-3f)
+                    TurnsBackAt(ref th, all, mover.u_PassThroughWallFlag);
                 Threats.Add(th);
             }
         }
         InFlight = inFlight;
+    }
+
+    /// <summary>
+    /// A sliding block turns back at the stop blocks (and, unless it passes through them, the walls) in its
+    /// path, as a player sees it do: the nearest faces ahead and behind along its line of travel.
+    /// </summary>
+    private static void TurnsBackAt(ref Threat th, IReadOnlyList<SceneObject> all, bool throughWalls)
+    {
+        float left = float.NegativeInfinity, right = float.PositiveInfinity, bottom = float.NegativeInfinity, top = float.PositiveInfinity;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!o.ActiveInHierarchy || !(o.Tag == "StopBlock" || !throughWalls && o.Tag == "Wall")) continue;
+            var box = o.GetComponent<BoxCollider>();
+            if (box == null || !box.IsLive) continue;
+            var c = o.Transform.LocalToWorld(box.Offset);
+            var lossy = o.Transform.LossyScale;
+            float hx = MathF.Abs(box.Size.X * lossy.X) / 2, hy = MathF.Abs(box.Size.Y * lossy.Y) / 2;
+            // in the way along x: the rows overlap; along y: the columns overlap (a spinning block reaches its whole length round)
+            float reachX = th.Omega != 0 ? th.Bound : th.HalfX, reachY = th.Omega != 0 ? th.Bound : th.HalfY;
+            if (MathF.Abs(c.Y - th.Centre.Y) < hy + reachY)
+            {
+                if (c.X < th.Centre.X) left = MathF.Max(left, c.X + hx); else right = MathF.Min(right, c.X - hx);
+            }
+            if (MathF.Abs(c.X - th.Centre.X) < hx + reachX)
+            {
+                if (c.Y < th.Centre.Y) bottom = MathF.Max(bottom, c.Y + hy); else top = MathF.Min(top, c.Y - hy);
+            }
+        }
+        if (float.IsInfinity(left) && float.IsInfinity(right) && float.IsInfinity(bottom) && float.IsInfinity(top)) return;
+        th.Bounces = true;
+        (th.Left, th.Right, th.Bottom, th.Top) = (left, right, bottom, top);
+        (th.FoldX, th.FoldY) = th.Omega != 0 ? (th.Bound, th.Bound) : (th.HalfX, th.HalfY);
     }
 
     /// <summary>Distance from a point to the nearest threat's surface now.</summary>

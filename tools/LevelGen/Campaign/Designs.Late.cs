@@ -22,7 +22,7 @@ internal static partial class Designs
                 ExcludeLast = true,
                 Angle = 40 * i,
                 OnTime = 0.05f,
-                OffTime = L.P(3.4f, 2.8f, 2.9f) + 0.3f * i,
+                OffTime = L.Rest(3.4f, 2.8f, 2.9f) + 0.3f * i,
                 CycleTurn = 13,
             });
         return "Burst rings: three points burst into rings in turn; slip through a ring where its missiles are farthest apart.";
@@ -110,6 +110,7 @@ internal static partial class Designs
 
     public static string Pistons(Level L)
     {
+        L.FloorPatrol = false;
         L.Add(Parts.Wall("Floor", 0, -5.6f, 7, 0.4f));
         float w = L.P(0.35f, 0.4f, 0.45f);
         for (int i = 0; i < 3; i++)
@@ -186,6 +187,7 @@ internal static partial class Designs
 
     public static string RockfallCarrier(Level L)
     {
+        L.FloorPatrol = false;
         L.Add(Parts.Wall("Floor", 0, -6.4f, 7, 0.4f, bottom: true));
         float spacing = L.P(4.6f, 4.3f, 4.2f);
         float gapHalf = L.G(1.6f);

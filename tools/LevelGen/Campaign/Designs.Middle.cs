@@ -60,7 +60,8 @@ internal static partial class Designs
 
     public static string Turntable(Level L)
     {
-        float r = L.G(0.85f);
+        // the ends wheel round the hub at 0.9: at most 1.0 out, so they stay clear of the plates above
+        float r = Math.Min(L.G(0.85f), 1.0f);
         var a = new Shooter("EndLeft", -r, 0)
         {
             Color = BlockColor.RED,
@@ -76,6 +77,7 @@ internal static partial class Designs
 
     public static string RockfallCrossfire(Level L)
     {
+        L.FloorPatrol = false;
         L.Add(Parts.Wall("Floor", 0, -6.4f, 7, 0.4f, bottom: true));
         float spacing = L.P(4.0f, 3.7f, 3.4f);
         float gapHalf = L.G(1.4f);
@@ -156,21 +158,23 @@ internal static partial class Designs
                 Angle = 90 + (i - 1) * 12,
                 AngleJitter = 10,
                 OnTime = 0.5f,
-                OffTime = L.P(2.6f, 2.0f, 1.7f) + 0.45f * i,
+                OffTime = L.Rest(2.6f, 2.0f, 1.7f) + 0.45f * i,
                 CycleSwing = 40,
                 CycleTurn = 17,
             });
-        L.Add(new Shooter("Drip", 0, 2.3f)
-        {
-            Color = BlockColor.BLUE,
-            Size = L.Z(0.7f),
-            Speed = L.S(2.2f),
-            Interval = L.I(0.8f),
-            Angle = 270,
-            Turn = 11,
-            Swing = 80,
-        });
-        return "Geysers: three vents below blast short upward jets in turn while a drip sweeps down from above.";
+        // two drips, so that no vent hides the field below it from both
+        for (int k = 0; k < 2; k++)
+            L.Add(new Shooter($"Drip{k}", k == 0 ? -1.3f : 1.3f, 2.3f)
+            {
+                Color = BlockColor.BLUE,
+                Size = L.Z(0.7f),
+                Speed = L.S(2.2f),
+                Interval = L.I(1.3f) + 0.07f * k,
+                Angle = 270,
+                Turn = k == 0 ? 11 : -13,
+                Swing = 70,
+            });
+        return "Geysers: three vents below blast short upward jets in turn while two drips sweep down from above.";
     }
 
     public static string Zigzag(Level L)

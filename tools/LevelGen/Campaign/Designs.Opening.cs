@@ -98,6 +98,8 @@ internal static partial class Designs
             Angle = 270,
             Turn = 17,
             Swing = 62,
+            // its own small jitter, never the tuning's wide one: a missile that never vanishes must keep heading down
+            AngleJitter = 8,
         });
         L.Add(new Shooter("Up", 0, 1.6f)
         {
@@ -154,6 +156,7 @@ internal static partial class Designs
 
     public static string Rockfall(Level L)
     {
+        L.FloorPatrol = false;
         L.Add(Parts.Wall("Floor", 0, -6.4f, 7, 0.4f, bottom: true));
         BlockColor[] colours = [BlockColor.BLUE, BlockColor.GREEN, BlockColor.ORANGE, BlockColor.PINK, BlockColor.PURPLE, BlockColor.RED, BlockColor.YELLOW];
         float spacing = L.P(4.4f, 4.1f, 3.8f);

@@ -29,6 +29,11 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     public float Z(float normal) => normal * tuning.For(mode).Size;
     public float G(float normal) => normal * tuning.For(mode).Gap;
     public int N(int normal) => Math.Max(1, normal + tuning.For(mode).Count);
+    /// <summary>
+    /// The rest between the bursts of a shooter that fires in bursts, per mode as designed, times this level's own
+    /// correction: a burst design's pace is in its rests, so the tuning has to reach them.
+    /// </summary>
+    public float Rest(float easy, float normal, float hard) => P(easy, normal, hard) * tuning.For(mode, index).Interval;
 
     public void Add(JsonObject o) => _children.Add(o);
     /// <summary>A little angle jitter (whole degrees, ±half) on shooters that have none, so a pattern never repeats exactly and no still spot stays safe.</summary>
@@ -70,6 +75,9 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     /// </summary>
     public bool RimSweepers { get; set; } = true;
 
+    /// <summary>Off for designs whose own machinery works the floor (falling blocks, pistons): the floor is theirs.</summary>
+    public bool FloorPatrol { get; set; } = true;
+
     /// <summary>How far the patrols reach inside the floor and the ceiling, and inside the sides.</summary>
     private const float RowReach = 0.85f, ColumnReach = 0.5f;
 
@@ -78,13 +86,14 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
 
     private void AddRimSweepers()
     {
-        float v = mode == Mode.EASY ? 1.2f : 1.5f;
+        float v = mode == Mode.EASY ? 0.9f : 1.5f;
         float halfW = 2.8125f, halfH = 5f;
         float sign = index % 2 == 0 ? 1 : -1;
         // along the floor and the ceiling, in opposite directions
         float rowThick = RowReach + Outside, rowY = halfH + Outside - rowThick / 2;
         foreach (var (name, y, s) in new[] { ("FloorSweeper", -rowY, sign), ("CeilingSweeper", rowY, -sign) })
         {
+            if (y < 0 && !FloorPatrol) continue;
             Add(new Mover(name, s * (-1.8f + 0.7f * (index % 5)), y, 1.1f, rowThick)
             {
                 PassThroughWalls = true,
@@ -110,9 +119,33 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
         }
     }
 
+    /// <summary>
+    /// EASY keeps the player moving with two slow spinning batons rolling across the upper and the lower
+    /// quarter of the field instead of with denser fire: its volleys stay sparse and its lanes wide, and no
+    /// row there is safe for a plane that never moves. They start at the side, away from the plane.
+    /// </summary>
+    private void AddLanePatrols()
+    {
+        const float V = 0.9f, Spin = 70;
+        foreach (var (name, y, s) in new[] { ("LowBaton", -3.2f, 1f), ("HighBaton", 3.2f, -1f) })
+        {
+            Add(new Mover(name, -s * 3.0f, y, 1.6f, 0.3f)
+            {
+                PassThroughWalls = true,
+                Velocity = new Vec2(s * V, 0),
+                ReverseVelocity = new Vec2(-s * V, 0),
+                Omega = s * Spin,
+                ReverseOmega = s * Spin,
+            });
+            Add(Parts.StopBlock(name + "StopLeft", -4.2f, y, 0.3f, 0.6f));
+            Add(Parts.StopBlock(name + "StopRight", 4.2f, y, 0.3f, 0.6f));
+        }
+    }
+
     public JsonObject Build(string name)
     {
         if (RimSweepers) AddRimSweepers();
+        if (mode == Mode.EASY) AddLanePatrols();
         Add(Parts.Marker(MarkerX, MarkerY));
         return new JsonObject { ["name"] = name, ["children"] = new JsonArray([.. _children]) };
     }

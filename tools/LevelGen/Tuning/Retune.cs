@@ -8,12 +8,14 @@ namespace Kestrelbane.LevelGen;
 /// One round of tuning from the autopilot's measurements (the file its --report keeps): each level's
 /// intervals and angle jitter in tuning.json are moved toward the campaign's aims, then the templates are
 /// written again and measured again. The aims, in the order they win:
-///   1. the fairness floor: a level the autopilot cannot clear fairly fires less often;
+///   1. the fairness floor: a level the autopilot cannot clear fairly fires less often, and is never again
+///      tightened as far as where it failed (remembered in the temporary folder between rounds);
 ///   2. a plane that never moves must not survive: a level with safe spots gets more jitter, and fires
 ///      more often when many spots are left;
 ///   3. the score rises along the play order, HARD above NORMAL above EASY: each level's score is moved
 ///      toward a straight line per mode (<see cref="Aim"/>), a little at a time, ignoring small misses;
-///      a level near its line but too close to (or past) the neighbouring mode at its index steps away from it.
+///      a level on its line and in order with the other modes at its index is left alone, so rounds settle;
+///      a level with only a few safe spots left gets more jitter while it is off its line.
 /// </summary>
 internal static class Retune
 {
@@ -30,13 +32,19 @@ internal static class Retune
     /// <summary>The least difference in score kept between neighbouring modes at one index.</summary>
     private const float Separation = 3;
 
-    private const float DeadBand = 2.5f, MinInterval = 0.2f, MaxInterval = 4f, MaxJitter = 72;
+    private const float DeadBand = 2.5f, MinInterval = 0.2f, MaxInterval = 4f, MaxJitter = 120;
 
     public static int Run(string measurements, string tuningPath)
     {
         var root = JsonNode.Parse(File.ReadAllText(tuningPath), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
         var levels = root["levels"]?.AsObject() ?? throw new InvalidDataException(tuningPath + ": no levels");
         var all = JsonNode.Parse(File.ReadAllText(measurements))!.AsArray();
+        // per level, the longest intervals at which it ever missed the fairness floor: it is never tightened that far again
+        string historyPath = Path.Combine(Path.GetTempPath(), "kb-retune-history.json");
+        var history = File.Exists(historyPath)
+            ? JsonSerializer.Deserialize<Dictionary<string, float[]>>(File.ReadAllText(historyPath)) ?? []
+            : [];
+        var next = new Dictionary<string, float[]>();
         var scores = all.ToDictionary(x => (Enum.Parse<Mode>(x!["Mode"]!.GetValue<string>()), x!["Index"]!.GetValue<int>()), x => x!["Score"]!.GetValue<float>());
         int changed = 0;
         foreach (var x in all)
@@ -54,18 +62,27 @@ internal static class Retune
             float was = interval, wasJitter = jitter;
 
             float aim = Aim(mode, index);
-            if (!floor) interval *= 1.25f;
-            else
+            float failedAt = history.GetValueOrDefault($"{mode} {index}") is [float f] ? f : 0;
+            if (!floor)
             {
-                if (still > 0) jitter = Math.Min(jitter + 12, MaxJitter);
-                if (still > 20) interval *= still > 100 ? 0.5f : still > 50 ? 0.7f : 0.85f;
-                else if (Math.Abs(score - aim) > DeadBand && (still == 0 || score > aim))
-                    interval *= Math.Clamp(MathF.Pow(Math.Max(score, 1) / aim, 0.6f), 0.85f, 1.2f);
-                // out of order with the mode next to it at this index: step apart
-                else if (mode != Mode.HARD && scores.TryGetValue((mode + 1, index), out float above) && score > above - Separation) interval *= 1.08f;
-                else if (mode != Mode.EASY && scores.TryGetValue((mode - 1, index), out float below) && score < below + Separation && still == 0) interval *= 0.93f;
+                failedAt = Math.Max(failedAt, interval);
+                interval *= 1.25f;
             }
-            interval = Math.Clamp(interval, MinInterval, MaxInterval);
+            else if (still > 20)
+            {
+                // big safe areas: aim wider and fire more often, whatever the score
+                jitter = Math.Min(jitter + 16, MaxJitter);
+                interval *= still > 100 ? 0.5f : still > 50 ? 0.7f : 0.85f;
+            }
+            else if (Math.Abs(score - aim) > DeadBand || !InOrder(scores, mode, index, score))
+            {
+                // off its line: a step toward it; a few safe spots left: aim a little wider on the way
+                if (still > 0) jitter = Math.Min(jitter + 16, MaxJitter);
+                interval *= Step(score, aim);
+            }
+            // on its line and in order: left as it is, so rounds settle
+            interval = Math.Clamp(Math.Max(interval, failedAt * 1.1f), MinInterval, MaxInterval);
+            if (failedAt > 0) next[$"{mode} {index}"] = [failedAt];
             if (Math.Abs(interval - was) < 1e-4f && jitter == wasJitter) continue;
             t["interval"] = MathF.Round(interval, 3);
             if (jitter > 0) t["jitter"] = jitter;
@@ -74,9 +91,18 @@ internal static class Retune
                 $"{mode,-6} {index,2}: score {score,5:0.0} aim {aim,5:0.0} floor {(floor ? "yes" : "no ")} still {still,3} -> interval {was:0.000} to {interval:0.000}, jitter {wasJitter:0} to {jitter:0}"));
         }
         File.WriteAllText(tuningPath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        File.WriteAllText(historyPath, JsonSerializer.Serialize(next));
         Console.WriteLine($"{changed} levels retuned");
         return 0;
     }
+
+    /// <summary>Above the mode below at this index and under the mode above, by at least <see cref="Separation"/>.</summary>
+    private static bool InOrder(Dictionary<(Mode, int), float> scores, Mode mode, int index, float score) =>
+        (mode == Mode.HARD || !scores.TryGetValue((mode + 1, index), out float above) || score <= above - Separation)
+        && (mode == Mode.EASY || !scores.TryGetValue((mode - 1, index), out float below) || score >= below + Separation);
+
+    /// <summary>The factor on a level's intervals that moves its score toward the aim, in proportion to the miss, a step at most.</summary>
+    private static float Step(float score, float aim) => Math.Clamp(MathF.Pow(Math.Max(score, 1) / aim, 0.8f), 0.8f, 1.25f);
 
     private static bool MeetsFloor(JsonNode x, Mode m)
     {
