@@ -131,6 +131,9 @@ public sealed class ThreatReader
     // the inner faces of the level's walls, for missiles that bounce
     private float _left, _right, _bottom, _top;
 
+    // this frame's walls and stop blocks (centre, half extents, a wall or not): a sliding block turns back at them
+    private readonly List<(Vec2 Centre, float HalfX, float HalfY, bool Wall)> _turners = new();
+
     /// <summary>Active enemy missiles, and falling blocks inside the field.</summary>
     public int InFlight { get; private set; }
 
@@ -142,15 +145,19 @@ public sealed class ThreatReader
         var all = scene.AllObjects;
         _left = _bottom = float.NegativeInfinity;
         _right = _top = float.PositiveInfinity;
+        _turners.Clear();
         for (int i = 0; i < all.Count; i++)
         {
             var o = all[i];
-            if (o.Tag != "Wall" || !o.ActiveInHierarchy) continue;
+            bool wall = o.Tag == "Wall";
+            if (!(wall || o.Tag == "StopBlock") || !o.ActiveInHierarchy) continue;
             var box = o.GetComponent<BoxCollider>();
             if (box == null || !box.IsLive) continue;
             var c = o.Transform.LocalToWorld(box.Offset);
             var lossy = o.Transform.LossyScale;
             float hx = MathF.Abs(box.Size.X * lossy.X) / 2, hy = MathF.Abs(box.Size.Y * lossy.Y) / 2;
+            _turners.Add((new Vec2(c.X, c.Y), hx, hy, wall));
+            if (!wall) continue;
             if (hy > hx)
             {
                 if (c.X < 0) _left = MathF.Max(_left, c.X + hx); else _right = MathF.Min(_right, c.X - hx);
@@ -230,7 +237,7 @@ public sealed class ThreatReader
                     }
                 }
                 else if (o.GetComponent<MoveBlockScript>() is { } mover && th.Velocity != Vec2.Zero && (th.Centre - th.Pivot).Length < 1e-3f)
-                    TurnsBackAt(ref th, all, mover.u_PassThroughWallFlag);
+                    TurnsBackAt(ref th, mover.u_PassThroughWallFlag);
                 Threats.Add(th);
             }
         }
@@ -241,18 +248,12 @@ public sealed class ThreatReader
     /// A sliding block turns back at the stop blocks (and, unless it passes through them, the walls) in its
     /// path, as a player sees it do: the nearest faces ahead and behind along its line of travel.
     /// </summary>
-    private static void TurnsBackAt(ref Threat th, IReadOnlyList<SceneObject> all, bool throughWalls)
+    private void TurnsBackAt(ref Threat th, bool throughWalls)
     {
         float left = float.NegativeInfinity, right = float.PositiveInfinity, bottom = float.NegativeInfinity, top = float.PositiveInfinity;
-        for (int i = 0; i < all.Count; i++)
+        foreach (var (c, hx, hy, wall) in _turners)
         {
-            var o = all[i];
-            if (!o.ActiveInHierarchy || !(o.Tag == "StopBlock" || !throughWalls && o.Tag == "Wall")) continue;
-            var box = o.GetComponent<BoxCollider>();
-            if (box == null || !box.IsLive) continue;
-            var c = o.Transform.LocalToWorld(box.Offset);
-            var lossy = o.Transform.LossyScale;
-            float hx = MathF.Abs(box.Size.X * lossy.X) / 2, hy = MathF.Abs(box.Size.Y * lossy.Y) / 2;
+            if (wall && throughWalls) continue;
             // in the way along x: the rows overlap; along y: the columns overlap (a spinning block reaches its whole length round)
             float reachX = th.Omega != 0 ? th.Bound : th.HalfX, reachY = th.Omega != 0 ? th.Bound : th.HalfY;
             if (MathF.Abs(c.Y - th.Centre.Y) < hy + reachY)

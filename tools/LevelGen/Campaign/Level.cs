@@ -84,6 +84,18 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     /// <summary>How far a patrol reaches out beyond its edge (so no gap shows between it and the edge).</summary>
     private const float Outside = 0.3f;
 
+    /// <summary>
+    /// A block that passes through walls and shuttles to and fro along its line between two stop blocks
+    /// outside the field, at <paramref name="a"/> and <paramref name="b"/> along that line (named after the block).
+    /// </summary>
+    private void Shuttle(Mover m, Vec2 velocity, (string Name, float At) a, (string Name, float At) b)
+    {
+        Add(m with { PassThroughWalls = true, Velocity = velocity, ReverseVelocity = new Vec2(0 - velocity.X, 0 - velocity.Y) });
+        bool across = velocity.Y == 0;
+        foreach (var (suffix, at) in new[] { a, b })
+            Add(across ? Parts.StopBlock(m.Name + suffix, at, m.Y, 0.3f, 0.6f) : Parts.StopBlock(m.Name + suffix, m.X, at, 0.6f, 0.3f));
+    }
+
     private void AddRimSweepers()
     {
         float v = mode == Mode.EASY ? 0.9f : 1.5f;
@@ -94,28 +106,14 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
         foreach (var (name, y, s) in new[] { ("FloorSweeper", -rowY, sign), ("CeilingSweeper", rowY, -sign) })
         {
             if (y < 0 && !FloorPatrol) continue;
-            Add(new Mover(name, s * (-1.8f + 0.7f * (index % 5)), y, 1.1f, rowThick)
-            {
-                PassThroughWalls = true,
-                Velocity = new Vec2(s * v, 0),
-                ReverseVelocity = new Vec2(-s * v, 0),
-            });
-            Add(Parts.StopBlock(name + "StopLeft", -3.6f, y, 0.3f, 0.6f));
-            Add(Parts.StopBlock(name + "StopRight", 3.6f, y, 0.3f, 0.6f));
+            Shuttle(new Mover(name, s * (-1.8f + 0.7f * (index % 5)), y, 1.1f, rowThick), new Vec2(s * v, 0), ("StopLeft", -3.6f), ("StopRight", 3.6f));
         }
         // up and down the two sides, out of step
         float colThick = ColumnReach + Outside, colX = halfW + Outside - colThick / 2;
         float vs = v * 0.8f;
         foreach (var (name, x, s) in new[] { ("LeftSweeper", -colX, sign), ("RightSweeper", colX, -sign) })
         {
-            Add(new Mover(name, x, s * (-3.5f + 0.8f * (index % 7)), colThick, 1.2f)
-            {
-                PassThroughWalls = true,
-                Velocity = new Vec2(0, s * vs),
-                ReverseVelocity = new Vec2(0, -s * vs),
-            });
-            Add(Parts.StopBlock(name + "StopLow", x, -6.0f, 0.6f, 0.3f));
-            Add(Parts.StopBlock(name + "StopHigh", x, 6.0f, 0.6f, 0.3f));
+            Shuttle(new Mover(name, x, s * (-3.5f + 0.8f * (index % 7)), colThick, 1.2f), new Vec2(0, s * vs), ("StopLow", -6.0f), ("StopHigh", 6.0f));
         }
     }
 
@@ -129,16 +127,7 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
         const float V = 0.9f, Spin = 70;
         foreach (var (name, y, s) in new[] { ("LowBaton", -3.2f, 1f), ("HighBaton", 3.2f, -1f) })
         {
-            Add(new Mover(name, -s * 3.0f, y, 1.6f, 0.3f)
-            {
-                PassThroughWalls = true,
-                Velocity = new Vec2(s * V, 0),
-                ReverseVelocity = new Vec2(-s * V, 0),
-                Omega = s * Spin,
-                ReverseOmega = s * Spin,
-            });
-            Add(Parts.StopBlock(name + "StopLeft", -4.2f, y, 0.3f, 0.6f));
-            Add(Parts.StopBlock(name + "StopRight", 4.2f, y, 0.3f, 0.6f));
+            Shuttle(new Mover(name, -s * 3.0f, y, 1.6f, 0.3f) { Omega = s * Spin, ReverseOmega = s * Spin }, new Vec2(s * V, 0), ("StopLeft", -4.2f), ("StopRight", 4.2f));
         }
     }
 
