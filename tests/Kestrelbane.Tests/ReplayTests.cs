@@ -100,11 +100,11 @@ public sealed class AutopilotContractTests
         Assert.True(run.Presses >= 1);
 
         string file = Path.Combine(Path.GetTempPath(), "kb-pilot-" + Guid.NewGuid().ToString("N") + ".txt");
+        string dir = Path.Combine(Path.GetTempPath(), "kb-pilot-data-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(file, script.ToString());
         try
         {
             var replayed = new List<Vec2>();
-            string dir = Path.Combine(Path.GetTempPath(), "kb-pilot-data-" + Guid.NewGuid().ToString("N"));
             using (var host = new HeadlessHost(Pilot.HostOptionsFor(0, Mode.NORMAL, o, dir)))
             {
                 var runner = ScriptRunner.Load(file, host.Options.ComponentAssemblies);
@@ -123,6 +123,7 @@ public sealed class AutopilotContractTests
         finally
         {
             File.Delete(file);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
@@ -130,7 +131,20 @@ public sealed class AutopilotContractTests
     public void Its_steering_gain_and_dead_zone_are_the_games()
     {
         var o = new PilotOptions();
-        using var host = new HeadlessHost(Pilot.HostOptionsFor(0, Mode.NORMAL, o, Path.Combine(Path.GetTempPath(), "kb-pilot-" + Guid.NewGuid().ToString("N"))));
+        string dir = Path.Combine(Path.GetTempPath(), "kb-pilot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Steer(o, dir);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void Steer(PilotOptions o, string dir)
+    {
+        using var host = new HeadlessHost(Pilot.HostOptionsFor(0, Mode.NORMAL, o, dir));
         host.Step(1);
         var cam = OrthoCamera.Main!;
         float ppu = ScreenInfo.Height / (2 * cam.OrthographicSize);

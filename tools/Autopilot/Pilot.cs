@@ -113,7 +113,8 @@ public static class Pilot
     /// <summary>Plays level <paramref name="index"/> (play order) of a mode once.</summary>
     public static LevelRun Play(int index, Mode mode, PilotOptions o)
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "kb-autopilot-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        // a fresh save folder for every run, removed after it: a report plays thousands of runs
+        string dataDir = Path.Combine(Path.GetTempPath(), "kb-autopilot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         bool toStdout = Log.ToStdout;
         Log.ToStdout = false;
@@ -139,6 +140,7 @@ public static class Pilot
         finally
         {
             Log.ToStdout = toStdout;
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }
 
