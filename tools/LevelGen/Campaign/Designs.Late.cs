@@ -277,7 +277,9 @@ internal static partial class Designs
                 Turn = 12,
                 Swing = 100,
             });
-        return "Drifters and bars: two gliding shooters sweep wide fans while bars shuttle through the lanes between them.";
+        // nothing fires up: a baton rolls through the rows above the high drifter
+        L.HighBaton = true;
+        return "Drifters and bars: two gliding shooters sweep wide fans while bars shuttle through the lanes between them and a baton rolls above.";
     }
 
     public static string FansFromAllSides(Level L)
@@ -396,7 +398,7 @@ internal static partial class Designs
                 ExcludeLast = true,
                 Angle = 20 * i,
                 OnTime = 0.05f,
-                OffTime = L.P(3.8f, 3.1f, 2.8f) + 0.6f * i,
+                OffTime = L.P(4.6f, 3.1f, 2.8f) + 0.6f * i,
                 CycleTurn = 13,
             });
         return "Finale: a spinning wheel of spirals in the middle, ring bursts from two corners, no rest.";

@@ -147,7 +147,7 @@ internal static partial class Designs
     {
         float spacing = L.G(1.5f);
         for (int i = 0; i < 3; i++)
-            L.Add(new Shooter($"Geyser{i}", (i - 1) * spacing, -2.1f)
+            L.Add(new Shooter($"Geyser{i}", (i - 1) * spacing, -2.4f)
             {
                 Color = BlockColor.ORANGE,
                 Size = L.Z(0.7f),
@@ -155,13 +155,16 @@ internal static partial class Designs
                 Interval = 0.12f,
                 Count = L.N(2),
                 Spread = 24,
-                Angle = 90 + (i - 1) * 12,
+                // the outer vents lean outward: the field beside them is reached by nothing else
+                Angle = 90 - (i - 1) * 24,
                 AngleJitter = 10,
                 OnTime = 0.5f,
                 OffTime = L.Rest(2.6f, 2.0f, 1.7f) + 0.45f * i,
                 CycleSwing = 40,
                 CycleTurn = 17,
             });
+        // the vents shadow the field right below them from the drips: a baton rolls through there
+        L.LowBaton = true;
         // two drips, so that no vent hides the field below it from both
         for (int k = 0; k < 2; k++)
             L.Add(new Shooter($"Drip{k}", k == 0 ? -1.3f : 1.3f, 2.3f)
@@ -174,7 +177,7 @@ internal static partial class Designs
                 Turn = k == 0 ? 11 : -13,
                 Swing = 70,
             });
-        return "Geysers: three vents below blast short upward jets in turn while two drips sweep down from above.";
+        return "Geysers: three vents below blast short upward jets in turn while two drips sweep down from above and a baton rolls beneath the vents.";
     }
 
     public static string Zigzag(Level L)

@@ -101,17 +101,20 @@ internal static partial class Designs
             // its own small jitter, never the tuning's wide one: a missile that never vanishes must keep heading down
             AngleJitter = 8,
         });
-        L.Add(new Shooter("Up", 0, 1.6f)
+        L.Add(new Shooter("Up", 0, 0.6f)
         {
             Color = BlockColor.PINK,
             Size = L.Z(0.7f),
             Speed = L.S(2.2f),
             Interval = L.I(1.3f),
             Angle = 90,
-            Turn = 9,
-            Swing = 58,
+            // a unit below the other, sweeping briskly and nearly flat: the rows beside the shooters are reached by nothing else
+            Turn = 14,
+            Swing = 80,
         });
-        return "Ricochet: missiles that bounce off the side edges zigzag down the field; a second stream sweeps the top.";
+        // and a baton rolls through the rows high up, which the zigzags pass too seldom
+        L.HighBaton = true;
+        return "Ricochet: missiles that bounce off the side edges zigzag down the field; a second stream sweeps the top under a rolling baton.";
     }
 
     public static string Machinery(Level L)
@@ -239,8 +242,10 @@ internal static partial class Designs
             Turn = 9,
             Swing = 70,
         });
+        // the rows above the curtain are reached by the one upward stream alone: a baton rolls through there
+        L.HighBaton = true;
         if (n % 2 == 1) L.MarkerX = spacing / 2;
-        return "Curtain: columns of rain switch on and off out of step; step into a column that has just gone quiet.";
+        return "Curtain: columns of rain switch on and off out of step; step into a column that has just gone quiet. A baton rolls above the curtain.";
     }
 
     public static string DriftCrossfire(Level L)
@@ -299,8 +304,10 @@ internal static partial class Designs
             Turn = 9,
             Swing = 75,
         });
+        // the sprinkler hides the rows above it from the low shooter: a baton rolls through there
+        L.HighBaton = true;
         L.MarkerX = 1.6f;
-        return "Swinging sprinkler: a fan swings wide from one side to the other, and a low shooter sweeps the top.";
+        return "Swinging sprinkler: a fan swings wide from one side to the other, and a low shooter sweeps the top under a rolling baton.";
     }
 
     public static string Drifters(Level L)

@@ -26,7 +26,7 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     public T P<T>(T easy, T normal, T hard) => mode switch { Mode.EASY => easy, Mode.HARD => hard, _ => normal };
     public float I(float normal) => normal * tuning.IntervalFactor(mode, index);
     public float S(float normal) => normal * tuning.SpeedFactor(mode, index);
-    public float Z(float normal) => normal * tuning.For(mode).Size;
+    public float Z(float normal) => normal * tuning.SizeFactor(mode, index);
     public float G(float normal) => normal * tuning.For(mode).Gap;
     public int N(int normal) => Math.Max(1, normal + tuning.For(mode).Count);
     /// <summary>
@@ -108,7 +108,9 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
             if (y < 0 && !FloorPatrol) continue;
             Shuttle(new Mover(name, s * (-1.8f + 0.7f * (index % 5)), y, 1.1f, rowThick), new Vec2(s * v, 0), ("StopLeft", -3.6f), ("StopRight", 3.6f));
         }
-        // up and down the two sides, out of step
+        // up and down the two sides, out of step; not in EASY, where the batons sweep the sides as they roll out
+        // to their stops (with both, a slow plane was caught in the bottom corners)
+        if (mode == Mode.EASY) return;
         float colThick = ColumnReach + Outside, colX = halfW + Outside - colThick / 2;
         float vs = v * 0.8f;
         foreach (var (name, x, s) in new[] { ("LeftSweeper", -colX, sign), ("RightSweeper", colX, -sign) })
@@ -117,24 +119,37 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
         }
     }
 
+    /// <summary>A slow spinning baton rolling across the lower quarter of the field (every EASY level has one).</summary>
+    public bool LowBaton { get; set; }
+
+    /// <summary>A slow spinning baton rolling across the upper quarter of the field (every EASY level has one).</summary>
+    public bool HighBaton { get; set; }
+
     /// <summary>
-    /// EASY keeps the player moving with two slow spinning batons rolling across the upper and the lower
-    /// quarter of the field instead of with denser fire: its volleys stay sparse and its lanes wide, and no
-    /// row there is safe for a plane that never moves. They start at the side, away from the plane.
+    /// Batons: slow spinning bars rolling to and fro across the field, each one sweeping a band of rows, so
+    /// that no row in the band is safe for a plane that never moves. EASY keeps the player moving with four
+    /// of them (across the upper and the lower quarter and either side of the middle) instead of with denser
+    /// fire: its volleys stay sparse and its lanes wide. Elsewhere a design asks for the lower or the upper
+    /// one where its own fire leaves a shadow. They start at the side, away from the plane. Their bands
+    /// (rows 2.2 to 4.0 and 0.05 to 1.95 either side of the middle, with the baton's thickness and the plane's
+    /// size a little more) meet each other and the floor and ceiling patrols: with bands a quarter unit further
+    /// apart, the rows between them were safe.
     /// </summary>
-    private void AddLanePatrols()
+    private void AddBatons()
     {
         const float V = 0.9f, Spin = 70;
-        foreach (var (name, y, s) in new[] { ("LowBaton", -3.2f, 1f), ("HighBaton", 3.2f, -1f) })
-        {
-            Shuttle(new Mover(name, -s * 3.0f, y, 1.6f, 0.3f) { Omega = s * Spin, ReverseOmega = s * Spin }, new Vec2(s * V, 0), ("StopLeft", -4.2f), ("StopRight", 4.2f));
-        }
+        var batons = new List<(string Name, float Y, float S, float Length)>();
+        if (mode == Mode.EASY || LowBaton) batons.Add(("LowBaton", -3.1f, 1f, 1.8f));
+        if (mode == Mode.EASY || HighBaton) batons.Add(("HighBaton", 3.1f, -1f, 1.8f));
+        if (mode == Mode.EASY) batons.AddRange([("MidLowBaton", -1.0f, -1f, 1.9f), ("MidHighBaton", 1.0f, 1f, 1.9f)]);
+        foreach (var (name, y, s, length) in batons)
+            Shuttle(new Mover(name, -s * 3.0f, y, length, 0.3f) { Omega = s * Spin, ReverseOmega = s * Spin }, new Vec2(s * V, 0), ("StopLeft", -4.2f), ("StopRight", 4.2f));
     }
 
     public JsonObject Build(string name)
     {
         if (RimSweepers) AddRimSweepers();
-        if (mode == Mode.EASY) AddLanePatrols();
+        AddBatons();
         Add(Parts.Marker(MarkerX, MarkerY));
         return new JsonObject { ["name"] = name, ["children"] = new JsonArray([.. _children]) };
     }

@@ -15,8 +15,8 @@ internal sealed class Tuning
 
     public Dictionary<string, ModeFactors> Modes { get; init; } = [];
     public Ramp RampAlong { get; init; } = new([1, 1], [1, 1]);
-    /// <summary>A correction for one level in one mode: a factor on its intervals, extra angle jitter (degrees).</summary>
-    public sealed record LevelTune(float Interval = 1, float Jitter = 0);
+    /// <summary>A correction for one level in one mode: a factor on its intervals, extra angle jitter (degrees), a factor on its missiles' size.</summary>
+    public sealed record LevelTune(float Interval = 1, float Jitter = 0, float Size = 1);
 
     /// <summary>Per level index and mode, the corrections found by measuring.</summary>
     public Dictionary<string, Dictionary<string, LevelTune>> Levels { get; init; } = [];
@@ -42,6 +42,8 @@ internal sealed class Tuning
         Levels.TryGetValue(index.ToString(System.Globalization.CultureInfo.InvariantCulture), out var byMode) && byMode.TryGetValue(m.ToString(), out var k) ? k : new LevelTune();
 
     public float IntervalFactor(Mode m, int index) => For(m).Interval * Lerp(RampAlong.Interval, index / 47f) * For(m, index).Interval;
+
+    public float SizeFactor(Mode m, int index) => For(m).Size * For(m, index).Size;
 
     public float SpeedFactor(Mode m, int index) => For(m).Speed * Lerp(RampAlong.Speed, index / 47f);
 }
