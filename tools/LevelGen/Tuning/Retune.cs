@@ -117,7 +117,7 @@ internal static class Retune
         return aim;
     }
 
-    private const float MinSize = 0.75f, MaxSize = 1.35f;
+    private const float MinSize = 0.75f, MaxSize = 1.15f;
 
     /// <summary>
     /// The factor on a level's missile size that moves its tight lane into order with the other modes at its
