@@ -15,8 +15,11 @@ internal sealed class Tuning
 
     public Dictionary<string, ModeFactors> Modes { get; init; } = [];
     public Ramp RampAlong { get; init; } = new([1, 1], [1, 1]);
-    /// <summary>A correction for one level in one mode: a factor on its intervals, extra angle jitter (degrees), a factor on its missiles' size.</summary>
-    public sealed record LevelTune(float Interval = 1, float Jitter = 0, float Size = 1);
+    /// <summary>
+    /// A correction for one level in one mode: a factor on its intervals, extra angle jitter (degrees), a factor on
+    /// its missiles' size and one on their speed (slower missiles at shorter intervals make tighter streams at the same rate).
+    /// </summary>
+    public sealed record LevelTune(float Interval = 1, float Jitter = 0, float Size = 1, float Speed = 1);
 
     /// <summary>Per level index and mode, the corrections found by measuring.</summary>
     public Dictionary<string, Dictionary<string, LevelTune>> Levels { get; init; } = [];
@@ -45,5 +48,5 @@ internal sealed class Tuning
 
     public float SizeFactor(Mode m, int index) => For(m).Size * For(m, index).Size;
 
-    public float SpeedFactor(Mode m, int index) => For(m).Speed * Lerp(RampAlong.Speed, index / 47f);
+    public float SpeedFactor(Mode m, int index) => For(m).Speed * Lerp(RampAlong.Speed, index / 47f) * For(m, index).Speed;
 }
