@@ -48,14 +48,14 @@ internal static class Retune
             ? JsonSerializer.Deserialize<Dictionary<string, float[]>>(File.ReadAllText(historyPath)) ?? []
             : [];
         var next = new Dictionary<string, float[]>();
-        var scores = all.ToDictionary(x => (Enum.Parse<Mode>(x!["Mode"]!.GetValue<string>()), x!["Index"]!.GetValue<int>()), x => x!["Score"]!.GetValue<float>());
-        var lanes = all.ToDictionary(x => (Enum.Parse<Mode>(x!["Mode"]!.GetValue<string>()), x!["Index"]!.GetValue<int>()), x => Math.Min(x!["Fair"]!["TightLane"]!.GetValue<float>(), 3));
+        static (Mode, int) Key(JsonNode? x) => (Enum.Parse<Mode>(x!["Mode"]!.GetValue<string>()), x["Index"]!.GetValue<int>());
+        var scores = all.ToDictionary(Key, x => x!["Score"]!.GetValue<float>());
+        var lanes = all.ToDictionary(Key, x => Math.Min(x!["Fair"]!["TightLane"]!.GetValue<float>(), 3));
         int changed = 0;
         foreach (var x in all)
         {
-            var mode = Enum.Parse<Mode>(x!["Mode"]!.GetValue<string>());
-            int index = x["Index"]!.GetValue<int>();
-            float score = x["Score"]!.GetValue<float>();
+            var (mode, index) = Key(x);
+            float score = x!["Score"]!.GetValue<float>();
             bool floor = MeetsFloor(x, mode);
             int still = x["Fair"]!["StandStillSurvivors"]!.GetValue<int>();
 
