@@ -116,7 +116,9 @@ internal static partial class Designs
         for (int i = 0; i < 3; i++)
         {
             float v = L.S(0.9f + 0.3f * i);
-            float x = (i - 1) * L.G(1.6f);
+            // NORMAL's and HARD's outer pistons pump beside the side patrols, HARD's (wider) closer to them;
+            // EASY has no side patrols and its pistons stand far apart
+            float x = (i - 1) * L.P(L.G(1.6f), 1.7f, 1.75f);
             L.Add(new Mover($"Piston{i}", x, -4.2f + 0.8f * i, w, 2.2f) { Velocity = new Vec2(0, v), ReverseVelocity = new Vec2(0, -v) });
             L.Add(Parts.StopBlock($"Stop{i}", x, -0.4f, 0.3f, 0.1f));
         }
@@ -260,8 +262,9 @@ internal static partial class Designs
     {
         L.SideWalls();
         float v = L.S(1.0f);
-        L.Add(new Mover("BarA", -1.0f, 1.5f, L.P(1.1f, 1.3f, 1.5f), 0.3f) { Velocity = new Vec2(v, 0), ReverseVelocity = new Vec2(-v, 0) });
-        L.Add(new Mover("BarB", 1.0f, -1.9f, L.P(1.1f, 1.3f, 1.5f), 0.3f) { Velocity = new Vec2(-v * 0.8f, 0), ReverseVelocity = new Vec2(v * 0.8f, 0) });
+        // HARD's bars run close under the drifters, leaving narrow lanes between bar and shooter
+        L.Add(new Mover("BarA", -1.0f, L.P(1.5f, 1.5f, 1.17f), L.P(1.1f, 1.3f, 1.5f), 0.3f) { Velocity = new Vec2(v, 0), ReverseVelocity = new Vec2(-v, 0) });
+        L.Add(new Mover("BarB", 1.0f, L.P(-1.9f, -1.9f, -1.1f), L.P(1.1f, 1.3f, 1.5f), 0.3f) { Velocity = new Vec2(-v * 0.8f, 0), ReverseVelocity = new Vec2(v * 0.8f, 0) });
         (float x, float y, float vx)[] d = [(-1.7f, 2.3f, 0.1f), (1.7f, -0.3f, -0.1f)];
         for (int i = 0; i < d.Length; i++)
             L.Add(new Shooter($"Drifter{i}", d[i].x, d[i].y)

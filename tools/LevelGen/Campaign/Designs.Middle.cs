@@ -85,11 +85,14 @@ internal static partial class Designs
         {
             float y = 6.5f + r * spacing;
             float gapX = ((r * 2 + 3) % 5 - 2) * 0.9f;
-            for (int k = 0; k < 6; k++)
+            // HARD's rows are sieves: smaller crates with slits a plane only just fits through, every other
+            // row shifted by half a crate so that no slit lines up with the one below it
+            bool shifted = L.Mode == Mode.HARD && r % 2 == 1;
+            for (int k = 0; k < (shifted ? 7 : 6); k++)
             {
-                float x = -2.5f + k * 1.0f;
+                float x = (shifted ? -3.0f : -2.5f) + k * 1.0f;
                 if (MathF.Abs(x - gapX) < gapHalf) continue;
-                L.Add(Parts.Crate($"Crate{r}_{k}", x, y, 0.82f));
+                L.Add(Parts.Crate($"Crate{r}_{k}", x, y, L.P(0.82f, 0.82f, 0.68f)));
             }
         }
         for (int i = 0; i < 2; i++)

@@ -26,7 +26,9 @@ internal static partial class Designs
 
     public static string Pinwheel(Level L)
     {
-        L.Add(new Shooter("Pinwheel", 0, 0.4f)
+        // in EASY the shooter sits on the line of the lower middle baton, which rolls through it rather than
+        // close past it: the lanes around the shooter stay wide
+        L.Add(new Shooter("Pinwheel", 0, L.P(-1.08f, 0.4f, 0.4f))
         {
             Color = BlockColor.GREEN,
             Size = L.Z(0.7f),
@@ -101,7 +103,8 @@ internal static partial class Designs
             // its own small jitter, never the tuning's wide one: a missile that never vanishes must keep heading down
             AngleJitter = 8,
         });
-        L.Add(new Shooter("Up", 0, 0.6f)
+        // the gap between the two shooters is a lane too: wider in EASY, narrower in HARD
+        L.Add(new Shooter("Up", 0, 1.6f - L.P(1.35f, 1.0f, 0.86f))
         {
             Color = BlockColor.PINK,
             Size = L.Z(0.7f),
@@ -127,8 +130,10 @@ internal static partial class Designs
         L.Add(new Shooter("Fan", 0, 0.1f)
         {
             Color = BlockColor.ORANGE,
-            Size = L.Z(0.7f),
-            Speed = L.S(2.2f),
+            // HARD's missiles fly faster and a little smaller: at its rate of fire they would follow one another
+            // nose to tail, a wall; this way the gaps between them stay open, narrower than NORMAL's
+            Size = L.Z(L.P(0.7f, 0.7f, 0.651f)),
+            Speed = L.S(L.P(2.2f, 2.2f, 2.86f)),
             Interval = L.I(0.9f),
             Count = 2,
             Spread = 180,
