@@ -596,7 +596,8 @@ public sealed class GameControllerScript : Component
         var template = ResourceStore.LoadTemplate(path);
         if (template == null)
         {
-            Log.Line($"level template \"{path}\" not found; the field stays empty");
+            // a file that is there but cannot be read has its own problem line already
+            Log.Line($"level template \"{path}\" is missing or could not be read; the field stays empty");
             return;
         }
 
