@@ -40,7 +40,7 @@ public sealed class Plot
             for (int i = 1; i < values.Length; i++) p.Line(X(i - 1), Y(values[i - 1]), X(i), Y(values[i]), colour);
             for (int i = 0; i < values.Length; i++) p.Fill((int)X(i) - 2, (int)Y(values[i]) - 2, 5, 5, colour);
         }
-        return SpriteGen.Png.Encode(p._w, p._h, p._px);
+        return Tools.Png.Encode(p._w, p._h, p._px);
     }
 
     private void Set(int x, int y, (byte R, byte G, byte B) c)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kestrelbane.Tools;
 using Mode = Kestrelbane.Global.DifficultyMode;
 
 namespace Kestrelbane.Autopilot;
@@ -25,7 +26,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string resources = Path.Combine(Repo.Root, "src", "Kestrelbane", "Resources");
+        string resources = Path.Combine(RepoRoot.Find(), "src", "Kestrelbane", "Resources");
         var o = new PilotOptions { ResourceRoot = resources };
         var modes = new List<Mode>();
         var levels = new List<int>();
@@ -73,7 +74,7 @@ public static class Program
         {
             // the page again from measurements kept by an earlier --report
             var kept = JsonSerializer.Deserialize<List<Measurement>>(File.ReadAllText(reportFrom), Json)!;
-            Report.Write(Repo.Root, resources, kept);
+            Report.Write(RepoRoot.Find(), resources, kept);
             Console.WriteLine("wrote docs/levels.md and docs/levels.png");
             return 0;
         }
@@ -141,7 +142,7 @@ public static class Program
                 var args = new List<string> { "--worker", "--resources", resources, "--mode", w.Mode.ToString(), "--level", w.Index.ToString(CultureInfo.InvariantCulture),
                     "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) };
                 if (report) args.AddRange(["--search", "--seeds", seeds.ToString(CultureInfo.InvariantCulture)]);
-                if (replays) { args.Add("--replay-file"); args.Add(Path.Combine(Repo.Root, Measurer.ReplayPath(w.Mode, w.Index))); }
+                if (replays) { args.Add("--replay-file"); args.Add(Path.Combine(RepoRoot.Find(), Measurer.ReplayPath(w.Mode, w.Index))); }
                 var (code, output) = await RunSelf(args).ConfigureAwait(false);
                 string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
                 lock (results)
@@ -167,7 +168,7 @@ public static class Program
             Console.WriteLine("measurements kept in " + kept);
             if (results.Count == Report.Modes.Length * Constants.m_LEVEL_NUM_MAX)
             {
-                Report.Write(Repo.Root, resources, results);
+                Report.Write(RepoRoot.Find(), resources, results);
                 Console.WriteLine("wrote docs/levels.md and docs/levels.png");
             }
             else Console.WriteLine("not every level was measured: docs/levels.md is left as it was");
@@ -188,19 +189,5 @@ public static class Program
         string output = await p.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
         await p.WaitForExitAsync().ConfigureAwait(false);
         return (p.ExitCode, output + await err.ConfigureAwait(false));
-    }
-}
-
-/// <summary>The repository the tool runs in.</summary>
-public static class Repo
-{
-    public static string Root { get; } = Find();
-
-    private static string Find()
-    {
-        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("run the autopilot inside the repository");
     }
 }

@@ -29,7 +29,7 @@ public static class Program
         foreach (var (name, shape) in Icons.All())
         {
             var path = Path.Combine(outDir, name + ".png");
-            File.WriteAllBytes(path, Png.Encode(Render(shape, Size), Size, Size));
+            File.WriteAllBytes(path, Kestrelbane.Tools.Png.Encode(Size, Size, Render(shape, Size)));
             Console.WriteLine(path);
         }
         return 0;
@@ -212,7 +212,7 @@ internal static class AppIcon
     {
         Directory.CreateDirectory(outDir);
         var pngs = new Dictionary<int, byte[]>();
-        byte[] Png(int size) => pngs.TryGetValue(size, out var b) ? b : pngs[size] = global::Kestrelbane.IconGen.Png.Encode(Render(size), size, size);
+        byte[] Png(int size) => pngs.TryGetValue(size, out var b) ? b : pngs[size] = Kestrelbane.Tools.Png.Encode(size, size, Render(size));
         foreach (int size in DesktopSizes)
         {
             string path = Path.Combine(outDir, $"kestrelbane-{size}.png");
@@ -337,62 +337,4 @@ internal static class AppIcon
     }
 
     private static void WriteBE(Stream s, uint v) => s.Write([(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v]);
-}
-
-internal static class Png
-{
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
-    public static byte[] Encode(byte[] rgba, int width, int height)
-    {
-        using var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        WriteBE(ihdr, 0, (uint)width);
-        WriteBE(ihdr, 4, (uint)height);
-        ihdr[8] = 8; ihdr[9] = 6; // 8 bits, RGBA
-        Chunk(ms, "IHDR", ihdr);
-        var raw = new byte[height * (width * 4 + 1)];
-        for (int y = 0; y < height; y++) Buffer.BlockCopy(rgba, y * width * 4, raw, y * (width * 4 + 1) + 1, width * 4);
-        using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) zs.Write(raw);
-        Chunk(ms, "IDAT", z.ToArray());
-        Chunk(ms, "IEND", []);
-        return ms.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        WriteBE(len, 0, (uint)data.Length);
-        s.Write(len);
-        var td = new byte[4 + data.Length];
-        for (int i = 0; i < 4; i++) td[i] = (byte)type[i];
-        Buffer.BlockCopy(data, 0, td, 4, data.Length);
-        s.Write(td);
-        var crc = new byte[4];
-        WriteBE(crc, 0, Crc(td));
-        s.Write(crc);
-    }
-
-    private static void WriteBE(byte[] b, int at, uint v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
-
-    private static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (byte b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFF;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
 }

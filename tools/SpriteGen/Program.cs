@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrelbane.Tools;
 
 namespace Kestrelbane.SpriteGen;
 

@@ -13,8 +13,6 @@ internal static class PngCheck
     /// <summary>The largest side accepted.</summary>
     public const int MaxSide = 16384;
 
-    private static readonly uint[] CrcTable = MakeTable();
-
     /// <summary>Null when the file is a whole PNG (its size given); else where and what is wrong.</summary>
     public static (string Where, string Message)? Check(ReadOnlySpan<byte> png, out int width, out int height)
     {
@@ -107,22 +105,5 @@ internal static class PngCheck
         return total;
     }
 
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
+    private static uint Crc(ReadOnlySpan<byte> bytes) => System.IO.Hashing.Crc32.HashToUInt32(bytes);
 }

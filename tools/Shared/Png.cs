@@ -1,33 +1,12 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
-namespace Kestrelbane.SpriteGen;
+namespace Kestrelbane.Tools;
 
 /// <summary>A minimal PNG writer: 8-bit RGBA, no filtering, one IDAT chunk compressed with zlib.</summary>
-public static class Png
+internal static class Png
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
-
-    private static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    public static uint Crc32(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte x in a) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
-        foreach (byte x in b) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
     /// <summary>Encodes width × height RGBA pixels (row 0 at the top).</summary>
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
@@ -66,8 +45,11 @@ public static class Png
         byte[] t = System.Text.Encoding.ASCII.GetBytes(type);
         s.Write(t);
         s.Write(data);
-        Span<byte> crc = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(t, data));
-        s.Write(crc);
+        var crc = new Crc32();
+        crc.Append(t);
+        crc.Append(data);
+        Span<byte> sum = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(sum, crc.GetCurrentHashAsUInt32());
+        s.Write(sum);
     }
 }
