@@ -26,7 +26,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string resources = Path.Combine(RepoRoot.Find(), "src", "Kestrelbane", "Resources");
+        string root = RepoRoot.Find();
+        string resources = Path.Combine(root, "src", "Kestrelbane", "Resources");
         var o = new PilotOptions { ResourceRoot = resources };
         var modes = new List<Mode>();
         var levels = new List<int>();
@@ -74,7 +75,7 @@ public static class Program
         {
             // the page again from measurements kept by an earlier --report
             var kept = JsonSerializer.Deserialize<List<Measurement>>(File.ReadAllText(reportFrom), Json)!;
-            Report.Write(RepoRoot.Find(), resources, kept);
+            Report.Write(root, resources, kept);
             Console.WriteLine("wrote docs/levels.md and docs/levels.png");
             return 0;
         }
@@ -129,6 +130,7 @@ public static class Program
     /// <summary>Measures the levels in worker processes side by side (each process runs one host at a time).</summary>
     private static int Batch(List<Mode> modes, List<int> levels, PilotOptions o, int jobs, bool report, bool replays, string resources, int seeds)
     {
+        string root = RepoRoot.Find();
         var work = modes.SelectMany(m => levels.Select(i => (Mode: m, Index: i))).OrderByDescending(w => w.Mode == Mode.HARD).ToList();
         var results = new List<Measurement>();
         var errors = new List<string>();
@@ -142,7 +144,7 @@ public static class Program
                 var args = new List<string> { "--worker", "--resources", resources, "--mode", w.Mode.ToString(), "--level", w.Index.ToString(CultureInfo.InvariantCulture),
                     "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) };
                 if (report) args.AddRange(["--search", "--seeds", seeds.ToString(CultureInfo.InvariantCulture)]);
-                if (replays) { args.Add("--replay-file"); args.Add(Path.Combine(RepoRoot.Find(), Measurer.ReplayPath(w.Mode, w.Index))); }
+                if (replays) { args.Add("--replay-file"); args.Add(Path.Combine(root, Measurer.ReplayPath(w.Mode, w.Index))); }
                 var (code, output) = await RunSelf(args).ConfigureAwait(false);
                 string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
                 lock (results)
@@ -168,7 +170,7 @@ public static class Program
             Console.WriteLine("measurements kept in " + kept);
             if (results.Count == Report.Modes.Length * Constants.m_LEVEL_NUM_MAX)
             {
-                Report.Write(RepoRoot.Find(), resources, results);
+                Report.Write(root, resources, results);
                 Console.WriteLine("wrote docs/levels.md and docs/levels.png");
             }
             else Console.WriteLine("not every level was measured: docs/levels.md is left as it was");

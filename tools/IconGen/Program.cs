@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Kestrelbane.Tools;
 
 namespace Kestrelbane.IconGen;
