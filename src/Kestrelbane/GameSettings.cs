@@ -15,9 +15,9 @@ public static class GameSettings
     public const string DefaultVideoHost = "www.youtube.com";
     public const string DefaultStoreHost = "play.google.com";
 
-    public static string SocialHost { get; set; } = DefaultSocialHost;
-    public static string VideoHost { get; set; } = DefaultVideoHost;
-    public static string StoreHost { get; set; } = DefaultStoreHost;
+    public static string SocialHost { get => GameSession.Current.SocialHost; set => GameSession.Current.SocialHost = value; }
+    public static string VideoHost { get => GameSession.Current.VideoHost; set => GameSession.Current.VideoHost = value; }
+    public static string StoreHost { get => GameSession.Current.StoreHost; set => GameSession.Current.StoreHost = value; }
 
     /// <summary>Reads the three hosts from the environment (at every host start) and lets the URL opener open them.</summary>
     public static void Read()

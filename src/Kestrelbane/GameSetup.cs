@@ -2,7 +2,7 @@ using Kestrelbane.Runtime;
 
 namespace Kestrelbane;
 
-/// <summary>What every host of this game needs: its identity, the component types, the start scene, and clean static state.</summary>
+/// <summary>What every host of this game needs: its identity, the component types, the start scene, and a new session per run.</summary>
 public static class GameSetup
 {
     /// <summary>The game's names as the runtime uses them.</summary>
@@ -25,9 +25,9 @@ public static class GameSetup
         var before = options.BeforeScene;
         options.BeforeScene = () =>
         {
-            // Touch the shared state so its reset is registered before the first host start.
-            _ = Global.m_GoalTime;
-            Global.Reset();
+            // A new run: a new session, then the settings it reads from the environment.
+            GameSession.Begin();
+            AdSettings.Read();
             GameSettings.Read();
             before?.Invoke();
         };

@@ -4,76 +4,82 @@ using static Kestrelbane.Constants;
 namespace Kestrelbane;
 
 /// <summary>
-/// The game's shared state: plain static fields, one writer each, all on the main thread.
-/// Starting a host puts every field back to its initial value.
+/// The game's shared state by its well-known names. Each name reads and writes the current run's
+/// <see cref="GameSession"/> (a host start makes a new one), so scripts, data and saves see the names
+/// they always did while no run's state outlives its host.
 /// </summary>
 public static class Global
 {
     public enum DifficultyMode { HARD = 0, NORMAL = 1, EASY = 2 }
 
+    private static GameSession S => GameSession.Current;
+
     // Play timing
-    public static float m_GoalTime;
-    public static float m_Time;
-    public static bool m_After30secFlag;
+    public static float m_GoalTime { get => S.m_GoalTime; set => S.m_GoalTime = value; }
+    public static float m_Time { get => S.m_Time; set => S.m_Time = value; }
+    public static bool m_After30secFlag { get => S.m_After30secFlag; set => S.m_After30secFlag = value; }
 
     // Touch steering
-    public static int m_TouchingStatus;
-    public static float m_FirstTouchPosX;
-    public static float m_FirstTouchPosY;
-    public static float m_LastTouchPosX;
-    public static float m_LastTouchPosY;
+    public static int m_TouchingStatus { get => S.m_TouchingStatus; set => S.m_TouchingStatus = value; }
+    public static float m_FirstTouchPosX { get => S.m_FirstTouchPosX; set => S.m_FirstTouchPosX = value; }
+    public static float m_FirstTouchPosY { get => S.m_FirstTouchPosY; set => S.m_FirstTouchPosY = value; }
+    public static float m_LastTouchPosX { get => S.m_LastTouchPosX; set => S.m_LastTouchPosX = value; }
+    public static float m_LastTouchPosY { get => S.m_LastTouchPosY; set => S.m_LastTouchPosY = value; }
 
     // Screen metrics (world units)
-    public static float m_ScreenWidth;
-    public static float m_ScreenHeight;
+    public static float m_ScreenWidth { get => S.m_ScreenWidth; set => S.m_ScreenWidth = value; }
+    public static float m_ScreenHeight { get => S.m_ScreenHeight; set => S.m_ScreenHeight = value; }
 
-    // Difficulty and progress
-    public static DifficultyMode m_DifficultyMode;
-    public static int m_LevelNum;
-    public static int m_LevelNum_Hard;
-    public static int m_CouldPlayLevelNumMax;
-    public static int m_CouldPlayLevelNumMax_Hard;
-    public static readonly int[] m_ClearFlag_Normal = new int[m_LEVEL_NUM_MAX_FOR_HAIRETU];
-    public static readonly int[] m_ClearFlag_Hard = new int[m_LEVEL_NUM_MAX_FOR_HAIRETU];
+    // Difficulty and progress (NORMAL's record without a suffix, HARD's with one)
+    public static DifficultyMode m_DifficultyMode { get => S.m_DifficultyMode; set => S.m_DifficultyMode = value; }
+    public static int m_LevelNum { get => S.Normal.m_LevelNum; set => S.Normal.m_LevelNum = value; }
+    public static int m_LevelNum_Hard { get => S.Hard.m_LevelNum; set => S.Hard.m_LevelNum = value; }
+    public static int m_CouldPlayLevelNumMax { get => S.Normal.m_CouldPlayLevelNumMax; set => S.Normal.m_CouldPlayLevelNumMax = value; }
+    public static int m_CouldPlayLevelNumMax_Hard { get => S.Hard.m_CouldPlayLevelNumMax; set => S.Hard.m_CouldPlayLevelNumMax = value; }
+    public static int[] m_ClearFlag_Normal => S.Normal.m_ClearFlag;
+    public static int[] m_ClearFlag_Hard => S.Hard.m_ClearFlag;
+
+    /// <summary>The progress record of the mode in force; none in EASY.</summary>
+    public static ModeProgress? m_Progress => S.progressOf(S.m_DifficultyMode);
 
     // Game state
-    public static GameState m_CurrentGameState;
-    public static GameState m_LastGameState;
-    public static float m_LastStateChangedTime;
+    public static GameState m_CurrentGameState { get => S.m_CurrentGameState; set => S.m_CurrentGameState = value; }
+    public static GameState m_LastGameState { get => S.m_LastGameState; set => S.m_LastGameState = value; }
+    public static float m_LastStateChangedTime { get => S.m_LastStateChangedTime; set => S.m_LastStateChangedTime = value; }
 
     // Scene objects of the current level
-    public static SceneObject? m_LevelDataObject;
-    public static SceneObject? m_Plane;
-    public static SceneObject? m_PlaneColliderString;
+    public static SceneObject? m_LevelDataObject { get => S.m_LevelDataObject; set => S.m_LevelDataObject = value; }
+    public static SceneObject? m_Plane { get => S.m_Plane; set => S.m_Plane = value; }
+    public static SceneObject? m_PlaneColliderString { get => S.m_PlaneColliderString; set => S.m_PlaneColliderString = value; }
 
     // Pools
-    public static readonly SceneObject?[] m_MissileBlock = new SceneObject?[m_MISSILE_BLOCK_NUM_MAX];
-    public static readonly SceneObject?[] m_Particle = new SceneObject?[m_PARTICLE_NUM_MAX];
+    public static SceneObject?[] m_MissileBlock => S.Missiles.Objects;
+    public static SceneObject?[] m_Particle => S.Particles.Objects;
 
     // Sprite tables, indexed by BlockColor
-    public static readonly Sprite?[] m_MissileSpriteSquare = new Sprite?[m_MISSILE_COLOR_NUM_MAX];
-    public static readonly Sprite?[] m_MissileSpriteBall = new Sprite?[m_MISSILE_COLOR_NUM_MAX];
+    public static Sprite?[] m_MissileSpriteSquare => S.m_MissileSpriteSquare;
+    public static Sprite?[] m_MissileSpriteBall => S.m_MissileSpriteBall;
 
     // Object templates
-    public static ObjectTemplate? m_MissileBlockPrefab;
-    public static ObjectTemplate? m_ParticlePrefab;
-    public static ObjectTemplate? m_PlaneColliderStringPrefab;
-    public static ObjectTemplate? m_PlanePrefab;
+    public static ObjectTemplate? m_MissileBlockPrefab { get => S.m_MissileBlockPrefab; set => S.m_MissileBlockPrefab = value; }
+    public static ObjectTemplate? m_ParticlePrefab { get => S.m_ParticlePrefab; set => S.m_ParticlePrefab = value; }
+    public static ObjectTemplate? m_PlaneColliderStringPrefab { get => S.m_PlaneColliderStringPrefab; set => S.m_PlaneColliderStringPrefab = value; }
+    public static ObjectTemplate? m_PlanePrefab { get => S.m_PlanePrefab; set => S.m_PlanePrefab = value; }
 
     // Panels
-    public static SceneObject? m_MainMenuPanel;
-    public static SceneObject? m_SelectLevelPanel;
-    public static SceneObject? m_PauseMenuPanel;
-    public static SceneObject? m_ButtonPanel;
-    public static SceneObject? m_GameClearPanel;
-    public static SceneObject? m_GameOverPanel;
-    public static SceneObject? m_LoadingPanel;
-    public static SceneObject? m_StartConfirmPanel;
-    public static SceneObject? m_WaitingPanel;
-    public static SceneObject? m_AdShowPanel;
-    public static SceneObject? m_AfterRewardedVideoPanel;
-    public static SceneObject? m_AdBackGroundPanel;
-    public static SceneObject? m_SelectDifficultyPanel;
+    public static SceneObject? m_MainMenuPanel { get => S.m_MainMenuPanel; set => S.m_MainMenuPanel = value; }
+    public static SceneObject? m_SelectLevelPanel { get => S.m_SelectLevelPanel; set => S.m_SelectLevelPanel = value; }
+    public static SceneObject? m_PauseMenuPanel { get => S.m_PauseMenuPanel; set => S.m_PauseMenuPanel = value; }
+    public static SceneObject? m_ButtonPanel { get => S.m_ButtonPanel; set => S.m_ButtonPanel = value; }
+    public static SceneObject? m_GameClearPanel { get => S.m_GameClearPanel; set => S.m_GameClearPanel = value; }
+    public static SceneObject? m_GameOverPanel { get => S.m_GameOverPanel; set => S.m_GameOverPanel = value; }
+    public static SceneObject? m_LoadingPanel { get => S.m_LoadingPanel; set => S.m_LoadingPanel = value; }
+    public static SceneObject? m_StartConfirmPanel { get => S.m_StartConfirmPanel; set => S.m_StartConfirmPanel = value; }
+    public static SceneObject? m_WaitingPanel { get => S.m_WaitingPanel; set => S.m_WaitingPanel = value; }
+    public static SceneObject? m_AdShowPanel { get => S.m_AdShowPanel; set => S.m_AdShowPanel = value; }
+    public static SceneObject? m_AfterRewardedVideoPanel { get => S.m_AfterRewardedVideoPanel; set => S.m_AfterRewardedVideoPanel = value; }
+    public static SceneObject? m_AdBackGroundPanel { get => S.m_AdBackGroundPanel; set => S.m_AdBackGroundPanel = value; }
+    public static SceneObject? m_SelectDifficultyPanel { get => S.m_SelectDifficultyPanel; set => S.m_SelectDifficultyPanel = value; }
 
     // Save-file names
     public static readonly string m_LevelNumFileName = "level_num";
@@ -91,35 +97,4 @@ public static class Global
     public static string m_YoutubeLink => "https://" + GameSettings.VideoHost + "/@Brindlewick";
     public static string m_MoreGamesLink => "https://" + GameSettings.StoreHost + "/store/apps/developer?id=Brindlewick";
     public static string m_AppUrl => "https://" + GameSettings.StoreHost + "/store/apps/details?id=com.brindlewick.Kestrelbane&hl=ja";
-
-    static Global()
-    {
-        Reset();
-        StaticState.Register(Reset);
-    }
-
-    /// <summary>Puts every field back to its value at class initialisation.</summary>
-    public static void Reset()
-    {
-        m_GoalTime = 0; m_Time = 0; m_After30secFlag = false;
-        m_TouchingStatus = 0; m_FirstTouchPosX = m_FirstTouchPosY = m_LastTouchPosX = m_LastTouchPosY = 0;
-        m_ScreenWidth = m_ScreenHeight = 0;
-        m_DifficultyMode = DifficultyMode.NORMAL;
-        m_LevelNum = m_LevelNum_Hard = 0;
-        m_CouldPlayLevelNumMax = m_CouldPlayLevelNumMax_Hard = 0;
-        Array.Clear(m_ClearFlag_Normal);
-        Array.Clear(m_ClearFlag_Hard);
-        m_CurrentGameState = GameState.MAIN_MENU;
-        m_LastGameState = GameState.MAIN_MENU;
-        m_LastStateChangedTime = 0;
-        m_LevelDataObject = m_Plane = m_PlaneColliderString = null;
-        Array.Clear(m_MissileBlock);
-        Array.Clear(m_Particle);
-        Array.Clear(m_MissileSpriteSquare);
-        Array.Clear(m_MissileSpriteBall);
-        m_MissileBlockPrefab = m_ParticlePrefab = m_PlaneColliderStringPrefab = m_PlanePrefab = null;
-        m_MainMenuPanel = m_SelectLevelPanel = m_PauseMenuPanel = m_ButtonPanel = m_GameClearPanel = m_GameOverPanel = null;
-        m_LoadingPanel = m_StartConfirmPanel = m_WaitingPanel = m_AdShowPanel = m_AfterRewardedVideoPanel = null;
-        m_AdBackGroundPanel = m_SelectDifficultyPanel = null;
-    }
 }

@@ -79,8 +79,8 @@ public sealed class RunStateGuardTests
         using var w = new GameWorld(540, 960);
         w.Host.Step(1);
         var before = StateSnapshot.Take(Assemblies);
-        // Any private static number of the game, and a position deep in the current scene.
-        var hidden = typeof(Global).Assembly.GetTypes()
+        // Any private static number, and a position deep in the current scene.
+        var hidden = Assemblies.SelectMany(a => a.GetTypes())
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             .First(f => f.FieldType == typeof(int) && !f.IsInitOnly && !f.IsLiteral);
         int old = (int)hidden.GetValue(null)!;

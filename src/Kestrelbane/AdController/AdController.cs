@@ -6,12 +6,8 @@ namespace Kestrelbane;
 /// <summary>This game's ad controller: its settings, and the answers about the game that the base asks for.</summary>
 public sealed class AdController : AdControllerBase
 {
-    private static AdController? s_Instance;
-
-    static AdController() => StaticState.Register(() => s_Instance = null);
-
     /// <summary>The one controller; none until it has been created.</summary>
-    public static AdController? P_Inst => s_Instance;
+    public static AdController? P_Inst => GameSession.Current.AdController;
 
     protected override bool A_IsInPlayingState() => Global.m_CurrentGameState == GameState.PLAYING;
 
@@ -42,7 +38,7 @@ public sealed class AdController : AdControllerBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        s_Instance = this;
+        GameSession.Current.AdController = this;
     }
 
     protected override void OnStart() => base.OnStart();
@@ -51,7 +47,8 @@ public sealed class AdController : AdControllerBase
 
     protected override void OnDestroyed()
     {
-        if (s_Instance == this) s_Instance = null;
+        var session = GameSession.Current;
+        if (session.AdController == this) session.AdController = null;
     }
 
     public override bool CheckBannerAd1Show() => base.CheckBannerAd1Show();

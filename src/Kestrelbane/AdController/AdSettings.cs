@@ -23,26 +23,28 @@ public static class AdSettings
         "4E9D1B6A3F7C40E2A8D5C19B6E0F7A23",
     ];
 
-    private static readonly string[] Devices = new string[TestDeviceCount];
-
-    static AdSettings()
+    /// <summary>One run's ad settings (kept by its session).</summary>
+    public sealed class Values
     {
-        Reset();
-        StaticState.Register(Reset);
+        public string Banner1 = "", Banner2 = "", Interstitial = "", Reward1 = "";
+        public readonly string[] Devices = new string[TestDeviceCount];
     }
 
-    public static string AdUnitId_Banner1 { get; set; } = "";
-    public static string AdUnitId_Banner2 { get; set; } = "";
-    public static string AdUnitId_Interstitial { get; set; } = "";
-    public static string AdUnitId_Reward1 { get; set; } = "";
+    private static Values V => GameSession.Current.Ads;
+    private static string[] Devices => V.Devices;
+
+    public static string AdUnitId_Banner1 { get => V.Banner1; set => V.Banner1 = value; }
+    public static string AdUnitId_Banner2 { get => V.Banner2; set => V.Banner2 = value; }
+    public static string AdUnitId_Interstitial { get => V.Interstitial; set => V.Interstitial = value; }
+    public static string AdUnitId_Reward1 { get => V.Reward1; set => V.Reward1 = value; }
 
     /// <summary>Test device id 1 to 6.</summary>
     public static string TestDevice(int number) => Devices[number - 1];
 
     public static void SetTestDevice(int number, string id) => Devices[number - 1] = id;
 
-    /// <summary>Back to the built-in values, then the environment's.</summary>
-    public static void Reset()
+    /// <summary>The built-in values, then the environment's (every host start).</summary>
+    public static void Read()
     {
         AdUnitId_Banner1 = Unit("KESTRELBANE_AD_UNIT_BANNER1", AdNetwork.PublisherPrefix + "5820417369284017/4100000001");
         AdUnitId_Banner2 = Unit("KESTRELBANE_AD_UNIT_BANNER2", AdNetwork.PublisherPrefix + "5820417369284017/4100000002");

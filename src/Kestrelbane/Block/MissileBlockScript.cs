@@ -19,16 +19,6 @@ public sealed class MissileBlockScript : Component
     private SpriteRenderer?[] m_InnerRenderers = [];
     private Transform[] m_InnerTransforms = [];
 
-    // The script of each pool slot, looked up once per slot (the pool objects never change after start-up).
-    private static readonly MissileBlockScript?[] s_Scripts = new MissileBlockScript?[m_MISSILE_BLOCK_NUM_MAX];
-
-    static MissileBlockScript()
-    {
-        StaticState.Register(ResetStatics);
-    }
-
-    private static void ResetStatics() => Array.Clear(s_Scripts);
-
     /// <summary>The root's sprite renderer (the white frame).</summary>
     public SpriteRenderer? P_SpriteRenderer => m_SpriteRenderer;
 
@@ -54,48 +44,18 @@ public sealed class MissileBlockScript : Component
         }
     }
 
-    private static MissileBlockScript? ScriptAt(int i)
-    {
-        var o = Global.m_MissileBlock[i];
-        if (o == null || o.IsDestroyed) return null;
-        var s = s_Scripts[i];
-        if (s == null || s.SceneObject != o) s = s_Scripts[i] = o.GetComponent<MissileBlockScript>();
-        return s;
-    }
+    private static MissileBlockScript? ScriptAt(int i) => GameSession.Current.Missiles.ScriptAt(i);
 
     /// <summary>Creates the 500 pooled missiles (start-up, once). Without a missile template nothing is made.</summary>
-    public static void instantiateAllMissileBlocks()
-    {
-        var prefab = Global.m_MissileBlockPrefab;
-        if (prefab == null) return;
-        for (int i = 0; i < m_MISSILE_BLOCK_NUM_MAX; i++)
+    public static void instantiateAllMissileBlocks() =>
+        GameSession.Current.Missiles.Fill(Global.m_MissileBlockPrefab, 0.7f, 10, static s => s.m_SpriteRenderer, static s =>
         {
-            var o = prefab.Instantiate();
-            Global.m_MissileBlock[i] = o;
-            o.Transform.LocalScale = new Vec3(0.7f, 0.7f, 1);
-            var s = o.GetComponent<MissileBlockScript>();
-            s_Scripts[i] = s;
-            var sr = s?.m_SpriteRenderer ?? o.GetComponent<SpriteRenderer>();
-            if (sr != null) sr.SortingOrder = 10;
-            o.SetActive(false);
-            if (s != null)
-            {
-                s.m_Status = 0;
-                s.m_VanishFlag = true;
-            }
-        }
-    }
+            s.m_Status = 0;
+            s.m_VanishFlag = true;
+        });
 
     /// <summary>Frees every slot, in flight or not (level loading).</summary>
-    public static void resetMissiles()
-    {
-        for (int i = 0; i < m_MISSILE_BLOCK_NUM_MAX; i++)
-        {
-            var s = ScriptAt(i);
-            if (s != null) s.m_Status = 0;
-            Global.m_MissileBlock[i]?.SetActive(false);
-        }
-    }
+    public static void resetMissiles() => GameSession.Current.Missiles.FreeAll(static s => s.m_Status = 0);
 
     /// <summary>
     /// Places one missile in the first free slot: position, velocity along th (degrees), scale size × length by

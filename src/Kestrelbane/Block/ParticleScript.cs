@@ -20,21 +20,6 @@ public sealed class ParticleScript : Component
     private CircleCollider? m_CircleCollider;
     private SpriteRenderer?[] m_ChildRenderers = [];
 
-    private static readonly ParticleScript?[] s_Scripts = new ParticleScript?[m_PARTICLE_NUM_MAX];
-    private static int s_LayerParticle = -1;
-    private static int s_LayerNoCollide = -1;
-
-    static ParticleScript()
-    {
-        StaticState.Register(ResetStatics);
-    }
-
-    private static void ResetStatics()
-    {
-        Array.Clear(s_Scripts);
-        s_LayerParticle = s_LayerNoCollide = -1;
-    }
-
     protected override void OnCreate()
     {
         m_SpriteRenderer = GetComponent<SpriteRenderer>();
@@ -48,49 +33,19 @@ public sealed class ParticleScript : Component
 
     protected override void OnStart() => m_AlphaSpeed = 500;
 
-    private static ParticleScript? ScriptAt(int i)
-    {
-        var o = Global.m_Particle[i];
-        if (o == null || o.IsDestroyed) return null;
-        var s = s_Scripts[i];
-        if (s == null || s.SceneObject != o) s = s_Scripts[i] = o.GetComponent<ParticleScript>();
-        return s;
-    }
+    private static ParticleScript? ScriptAt(int i) => GameSession.Current.Particles.ScriptAt(i);
 
     /// <summary>Creates the 300 pooled particles (start-up, once). Without a particle template nothing is made.</summary>
-    public static void instantiateAllParticles()
-    {
-        var prefab = Global.m_ParticlePrefab;
-        if (prefab == null) return;
-        for (int i = 0; i < m_PARTICLE_NUM_MAX; i++)
+    public static void instantiateAllParticles() =>
+        GameSession.Current.Particles.Fill(Global.m_ParticlePrefab, 0.035f, 20, static s => s.m_SpriteRenderer, static s =>
         {
-            var o = prefab.Instantiate();
-            Global.m_Particle[i] = o;
-            o.Transform.LocalScale = new Vec3(0.035f, 0.035f, 1);
-            var s = o.GetComponent<ParticleScript>();
-            s_Scripts[i] = s;
-            var sr = s?.m_SpriteRenderer ?? o.GetComponent<SpriteRenderer>();
-            if (sr != null) sr.SortingOrder = 20;
-            o.SetActive(false);
-            if (s != null)
-            {
-                s.m_Status = 0;
-                s.m_Alpha = 255;
-                if (s.m_Rb != null) s.m_Rb.Mass = 0.01f;
-            }
-        }
-    }
+            s.m_Status = 0;
+            s.m_Alpha = 255;
+            if (s.m_Rb != null) s.m_Rb.Mass = 0.01f;
+        });
 
     /// <summary>Frees every particle (level loading); the only way a particle is freed.</summary>
-    public static void resetParticles()
-    {
-        for (int i = 0; i < m_PARTICLE_NUM_MAX; i++)
-        {
-            var s = ScriptAt(i);
-            if (s != null) s.m_Status = 0;
-            Global.m_Particle[i]?.SetActive(false);
-        }
-    }
+    public static void resetParticles() => GameSession.Current.Particles.FreeAll(static s => s.m_Status = 0);
 
     /// <summary>Places one particle in the first free slot; a full pool drops it.</summary>
     public static void addParticle(float _posX, float _posY, float _speed, float _th, float _size, float _lengthScale,
@@ -130,14 +85,16 @@ public sealed class ParticleScript : Component
             if (_collideFlag)
             {
                 o.Tag = "Particle";
-                if (s_LayerParticle < 0) s_LayerParticle = PhysicsSettings.Current.LayerIndex("Particle");
-                o.Layer = s_LayerParticle;
+                var session = GameSession.Current;
+                if (session.m_LayerParticle < 0) session.m_LayerParticle = PhysicsSettings.Current.LayerIndex("Particle");
+                o.Layer = session.m_LayerParticle;
             }
             else
             {
                 o.Tag = "NoCollideParticle";
-                if (s_LayerNoCollide < 0) s_LayerNoCollide = PhysicsSettings.Current.LayerIndex("NoCollideParticle");
-                o.Layer = s_LayerNoCollide;
+                var session = GameSession.Current;
+                if (session.m_LayerNoCollide < 0) session.m_LayerNoCollide = PhysicsSettings.Current.LayerIndex("NoCollideParticle");
+                o.Layer = session.m_LayerNoCollide;
             }
             if (p.m_SpriteRenderer != null) p.m_SpriteRenderer.SortingOrder = 20 + 2 * i;
             Sprite? square = inTable ? Global.m_MissileSpriteSquare[colour] : null;

@@ -15,14 +15,7 @@ public class ShootBlockScript : Component
     public enum MissileType { PLAYER = 0, ENEMY = 1 }
 
     /// <summary>Level loading sets it to 1; nothing reads it.</summary>
-    public static int m_ShootFlag;
-
-    static ShootBlockScript()
-    {
-        StaticState.Register(ResetStatics);
-    }
-
-    private static void ResetStatics() => m_ShootFlag = 0;
+    public static int m_ShootFlag { get => GameSession.Current.m_ShootFlag; set => GameSession.Current.m_ShootFlag = value; }
 
     public Vec2 u_Velocity = new(0, 0);
     public float u_MissileSize = 3;

@@ -13,18 +13,14 @@ public sealed class SoundController : Component
     public const int AUDIO_SOURCE_NUM_CH0 = 5;
     public const int AUDIO_SOURCE_NUM_CH1 = 5;
 
-    private static SoundController? m_Instance;
-
     /// <summary>The registered sound player (the last one created).</summary>
-    public static SoundController? P_Inst => m_Instance;
+    public static SoundController? P_Inst => GameSession.Current.SoundController;
 
     /// <summary>The sound switch: 1 on, 0 off. Left 0 here; the save files set it at start-up.</summary>
     private int m_SoundFlag;
 
     private readonly AudioSource?[] m_AudioSource_Ch0 = new AudioSource?[AUDIO_SOURCE_NUM_CH0];
     private readonly AudioSource?[] m_AudioSource_Ch1 = new AudioSource?[AUDIO_SOURCE_NUM_CH1];
-
-    static SoundController() => StaticState.Register(static () => m_Instance = null);
 
     public int P_SoundFlag
     {
@@ -35,7 +31,7 @@ public sealed class SoundController : Component
     /// <summary>The voices of a channel (tests and tools read them).</summary>
     internal IReadOnlyList<AudioSource?> VoicesOfChannel(int _channel) => _channel == 0 ? m_AudioSource_Ch0 : m_AudioSource_Ch1;
 
-    protected override void OnCreate() => m_Instance = this;
+    protected override void OnCreate() => GameSession.Current.SoundController = this;
 
     /// <summary>Makes the ten voices on this object, channel 0 first, with the platform's default settings.</summary>
     protected override void OnStart()

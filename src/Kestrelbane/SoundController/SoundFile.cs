@@ -14,10 +14,8 @@ public sealed class SoundFile : Component
         COLLIDED = 0,
     }
 
-    private static SoundFile? s_Instance;
-
     /// <summary>The registered table (the last one created).</summary>
-    public static SoundFile? P_Inst => s_Instance;
+    public static SoundFile? P_Inst => GameSession.Current.SoundFile;
 
     /// <summary>Element n is the clip of the effect whose value is n; set in the scene.</summary>
     public AudioClip?[] u_AudioClip = [];
@@ -25,9 +23,7 @@ public sealed class SoundFile : Component
     private readonly float[] m_Volume = [0.015f];
     private readonly int[] m_AudioSourceChNum = new int[7];
 
-    static SoundFile() => StaticState.Register(static () => s_Instance = null);
-
-    protected override void OnCreate() => s_Instance = this;
+    protected override void OnCreate() => GameSession.Current.SoundFile = this;
 
     /// <summary>The clip of an effect; none for an index outside the table.</summary>
     public AudioClip? GetAudioClip(int _index) => _index >= 0 && _index < u_AudioClip.Length ? u_AudioClip[_index] : null;

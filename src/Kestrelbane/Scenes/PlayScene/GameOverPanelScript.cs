@@ -35,21 +35,7 @@ public sealed class GameOverPanelScript : LinkPanelScript
     {
         Log.Line("skip");
         AdController.P_Inst?.ShowInterstitial();
-        switch (m_DifficultyMode)
-        {
-            case DifficultyMode.HARD:
-                {
-                    int next = m_LevelNum_Hard + 1;
-                    if (next <= m_LEVEL_NUM_MAX - 1 && next >= m_CouldPlayLevelNumMax_Hard) m_CouldPlayLevelNumMax_Hard = next;
-                    break;
-                }
-            case DifficultyMode.NORMAL:
-                {
-                    int next = m_LevelNum + 1;
-                    if (next <= m_LEVEL_NUM_MAX - 1 && next >= m_CouldPlayLevelNumMax) m_CouldPlayLevelNumMax = next;
-                    break;
-                }
-        }
+        if (m_Progress is ModeProgress progress) progress.unlockAfter(progress.m_LevelNum);
         GameControllerScript.m_GameController?.m_SaveController?.saveGameData1();
         GameControllerScript.setCurrentGameState(GameState.REWARD_INTERSTITIAL_SHOW_START);
     }

@@ -16,16 +16,6 @@ public sealed class KeyShortcutScript : Component
     public SceneObject? m_LeftButton;
     public SceneObject? m_RightButton;
 
-    private static long s_LastUsedFrame;
-
-    static KeyShortcutScript()
-    {
-        resetStatics();
-        StaticState.Register(resetStatics);
-    }
-
-    private static void resetStatics() => s_LastUsedFrame = -1;
-
     protected override void OnStart()
     {
         mark(m_EscapeButton, GameKey.Escape);
@@ -42,7 +32,7 @@ public sealed class KeyShortcutScript : Component
 
     protected override void OnFrame()
     {
-        if (s_LastUsedFrame == GameTime.FrameCount) return;
+        if (GameSession.Current.m_KeyShortcutFrame == GameTime.FrameCount) return;
         if (tryPress(GameKey.Escape, m_EscapeButton)) return;
         if (tryPress(GameKey.Enter, m_EnterButton)) return;
         if (tryPress(GameKey.Space, m_EnterButton)) return;
@@ -55,7 +45,7 @@ public sealed class KeyShortcutScript : Component
         if (_button == null || !KeyInput.WasPressed(_key)) return false;
         var b = _button.GetComponent<PanelButton>();
         if (b == null || !b.IsLive || !b.Interactable) return false;
-        s_LastUsedFrame = GameTime.FrameCount;
+        GameSession.Current.m_KeyShortcutFrame = GameTime.FrameCount;
         b.Invoke();
         return true;
     }

@@ -17,14 +17,7 @@ public sealed class MainMenuPanelScript : LinkPanelScript
     public void setInitialSettings() => setDifficultyMode(m_DifficultyMode);
 
     /// <summary>Selects HARD, NORMAL or EASY and shows its name; any other value changes nothing.</summary>
-    public void setDifficultyMode(DifficultyMode _mode)
-    {
-        string? name = PanelCommon.modeName(_mode);
-        if (name == null) return;
-        if (_mode != m_DifficultyMode) GameLaunch.modeChosen(); // showing the mode in force is no choice
-        m_DifficultyMode = _mode;
-        PanelCommon.setText(m_DifficultyText, name);
-    }
+    public void setDifficultyMode(DifficultyMode _mode) => PanelCommon.setDifficultyMode(m_DifficultyText, _mode);
 
     // Both arrows toggle between HARD and NORMAL; from EASY the right one goes to NORMAL, the left one to HARD.
     public void pushRightArrowButton()

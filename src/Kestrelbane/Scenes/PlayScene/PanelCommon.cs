@@ -19,19 +19,24 @@ internal static class PanelCommon
         _ => null,
     };
 
+    /// <summary>Selects HARD, NORMAL or EASY and shows its name on <paramref name="_label"/>; any other value changes nothing.</summary>
+    public static void setDifficultyMode(SceneObject? _label, DifficultyMode _mode)
+    {
+        string? name = PanelCommon.modeName(_mode);
+        if (name == null) return;
+        if (_mode != m_DifficultyMode) GameLaunch.modeChosen(); // showing the mode in force is no choice
+        m_DifficultyMode = _mode;
+        PanelCommon.setText(_label, name);
+    }
+
     /// <summary>True in HARD and NORMAL, the two modes that keep progress.</summary>
     public static bool isProgressMode() => m_DifficultyMode is DifficultyMode.HARD or DifficultyMode.NORMAL;
 
     /// <summary>The current level index of HARD or NORMAL (call only in those modes).</summary>
-    public static int currentLevelNum() => m_DifficultyMode == DifficultyMode.HARD ? m_LevelNum_Hard : m_LevelNum;
+    public static int currentLevelNum() => (m_Progress ?? GameSession.Current.Normal).m_LevelNum;
 
     /// <summary>The clear flags of HARD or NORMAL; none in any other mode.</summary>
-    public static int[]? clearFlags(DifficultyMode _mode) => _mode switch
-    {
-        DifficultyMode.HARD => m_ClearFlag_Hard,
-        DifficultyMode.NORMAL => m_ClearFlag_Normal,
-        _ => null,
-    };
+    public static int[]? clearFlags(DifficultyMode _mode) => GameSession.Current.progressOf(_mode)?.m_ClearFlag;
 
     /// <summary>
     /// Whether the level is marked cleared in the flags. An index outside the array (possible only from a

@@ -11,7 +11,7 @@ namespace Kestrelbane;
 public sealed class SelectLevelPanelScript : Component
 {
     /// <summary>The level index the panel shows (0..47); a different variable from Global.m_LevelNum.</summary>
-    public static int m_LevelNum;
+    public static int m_LevelNum { get => GameSession.Current.m_SelectedLevelNum; set => GameSession.Current.m_SelectedLevelNum = value; }
 
     /// <summary>Copy of the mode's could-play maximum, taken at set-up.</summary>
     public int m_CouldPlayLevelNumMax;
@@ -34,14 +34,6 @@ public sealed class SelectLevelPanelScript : Component
     // "LEVEL 001" .. "LEVEL 048", made once; other indexes are formatted when shown.
     private static readonly string[] s_LevelTexts = makeLevelTexts();
 
-    static SelectLevelPanelScript()
-    {
-        resetStatics();
-        StaticState.Register(resetStatics);
-    }
-
-    private static void resetStatics() => m_LevelNum = 0;
-
     private static string[] makeLevelTexts()
     {
         var texts = new string[m_LEVEL_NUM_MAX];
@@ -55,11 +47,7 @@ public sealed class SelectLevelPanelScript : Component
     /// <summary>Copies the could-play maximum of the mode in force (EASY: left as it was).</summary>
     public void setInitialSettings()
     {
-        switch (m_DifficultyMode)
-        {
-            case DifficultyMode.HARD: m_CouldPlayLevelNumMax = boundedMax(m_CouldPlayLevelNumMax_Hard); break;
-            case DifficultyMode.NORMAL: m_CouldPlayLevelNumMax = boundedMax(Global.m_CouldPlayLevelNumMax); break;
-        }
+        if (m_Progress is ModeProgress progress) m_CouldPlayLevelNumMax = boundedMax(progress.m_CouldPlayLevelNumMax);
     }
 
     // A maximum outside 0..47 comes only from a damaged save file; the navigation keeps to real levels.
@@ -108,14 +96,7 @@ public sealed class SelectLevelPanelScript : Component
         PanelCommon.setActive(m_Star3_Empty, _num < 3);
     }
 
-    public void setDifficultyMode(DifficultyMode _mode)
-    {
-        string? name = PanelCommon.modeName(_mode);
-        if (name == null) return;
-        if (_mode != m_DifficultyMode) GameLaunch.modeChosen(); // showing the mode in force is no choice
-        m_DifficultyMode = _mode;
-        PanelCommon.setText(m_DifficultyText, name);
-    }
+    public void setDifficultyMode(DifficultyMode _mode) => PanelCommon.setDifficultyMode(m_DifficultyText, _mode);
 
     /// <summary>The preview clock: after two seconds of frames the preview freezes until the next state change.</summary>
     protected override void OnFrame()
