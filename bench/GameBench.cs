@@ -193,17 +193,7 @@ public static class GameBench
     /// <summary>The real game started straight into hard level 1, with a flood shooter added and the plane made untouchable.</summary>
     private static HeadlessHost DenseLevel(string data)
     {
-        Log.ToStdout = false;
-        var options = GameSetup.Configure(new HostOptions
-        {
-            ScreenWidth = Width,
-            ScreenHeight = Height,
-            Seed = 1,
-            LogToFile = false,
-            DataDirectory = data,
-            StartUtc = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc),
-            BeforeScene = () => { GameLaunch.PlayIndex = 1; GameLaunch.Mode = Global.DifficultyMode.HARD; },
-        });
+        var options = LevelBench.GameOptions(data, () => { GameLaunch.PlayIndex = 1; GameLaunch.Mode = Global.DifficultyMode.HARD; });
         var host = new HeadlessHost(options);
         host.Step(1);
         Global.m_GoalTime = 300; // the HUD has its time texts made for the first ten minutes

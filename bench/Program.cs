@@ -18,6 +18,7 @@ public static class Program
         Section("drawing", filter, () => DrawBench.Run(quick));
         Section("full frame", filter, () => FullFrameBench.Run(quick));
         Section("game", filter, () => GameBench.Run(quick));
+        Section("level", filter, () => LevelBench.Run(quick));
         Section("data", filter, () => DataBench.Run(quick));
         return 0;
     }

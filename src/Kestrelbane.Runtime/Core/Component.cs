@@ -33,6 +33,8 @@ public abstract class Component
     public Transform Transform => SceneObject.Transform;
 
     internal bool Started;
+    internal bool WaitsForStart;
+    internal StepFlags StepKinds;
     internal bool Destroyed;
     internal int Order;
 

@@ -5,16 +5,22 @@ namespace Kestrelbane.Runtime;
 /// <summary>
 /// The set of scene objects being simulated, with the bookkeeping the frame loop needs: components in
 /// creation order, the components waiting for their start step, and the destroys waiting for the end of the step.
+/// A component waits for its start on the ready list only once its object is active: the pooled objects of a
+/// level (hundreds of missiles and particles never shown yet) cost the start step nothing while they wait.
 /// </summary>
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _objects = new();
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<Component> _frame = new();
-    private readonly List<Component> _fixed = new();
+    // Components not started yet whose object has become active, in creation order.
+    private readonly List<Component> _ready = new();
+    private readonly List<Canvas> _canvases = new(4);
+    private int _unstarted;
+    // The components with each step, of active objects only, in creation order.
+    private readonly StepList _frame = new();
+    private readonly StepList _fixed = new();
     private readonly List<Component> _paused = new();
-    private readonly List<Component> _immediate = new();
+    private readonly StepList _immediate = new();
     private readonly List<Component> _layouts = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private int _nextObjectId;
@@ -37,12 +43,27 @@ public sealed class Scene
 
     internal int NextObjectId() => _nextObjectId++;
 
+    /// <summary>Changes with anything the panels' draw order depends on: objects made, moved to another parent,
+    /// activated or deactivated under a canvas, destroyed; a canvas enabled, disabled, re-sorted, made.</summary>
+    internal int PanelVersion { get; private set; }
+
+    internal void PanelsChanged() => PanelVersion++;
+
+    /// <summary>An object under a canvas changed what is drawn of the panels.</summary>
+    internal void PanelObjectChanged(SceneObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        if (root.GetComponent<Canvas>() != null) PanelVersion++;
+    }
+
     /// <summary>Creates an empty active object at the top level (or under a parent).</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
         _objects.Add(o);
         if (parent == null) _roots.Add(o); else parent.AttachChildAtBuild(o);
+        PanelVersion++;
         o.RefreshActive();
         return o;
     }
@@ -53,6 +74,7 @@ public sealed class Scene
         var o = new SceneObject(this, name);
         _objects.Add(o);
         if (parent == null) _roots.Add(o); else parent.AttachChildAtBuild(o);
+        PanelVersion++;
         if (!activeSelf) o.SetActiveSelfAtBuild(false);
         return o;
     }
@@ -64,12 +86,46 @@ public sealed class Scene
     {
         c.Order = _nextComponentOrder++;
         var flags = ComponentSteps.Of(c.GetType());
+        c.StepKinds = flags;
+        if ((flags & StepFlags.Frame) != 0) _frame.Reserve(1);
+        if ((flags & StepFlags.Fixed) != 0) _fixed.Reserve(1);
+        if ((flags & StepFlags.Immediate) != 0) _immediate.Reserve(1);
+        if ((flags & StepFlags.Paused) != 0) _paused.Add(c);
+        if (c is IPanelLayout) _layouts.Add(c);
+        if (c is Canvas canvas) { _canvases.Add(canvas); PanelVersion++; }
+        // room for every component that may wait at once, taken at the load, never while playing
+        _ready.EnsureCapacity(++_unstarted);
+        if (c.SceneObject.ActiveInHierarchy) Joined(c);
+    }
+
+    // A component of an active object: its steps run, and it waits for its start.
+    private void Joined(Component c)
+    {
+        var flags = c.StepKinds;
         if ((flags & StepFlags.Frame) != 0) _frame.Add(c);
         if ((flags & StepFlags.Fixed) != 0) _fixed.Add(c);
-        if ((flags & StepFlags.Paused) != 0) _paused.Add(c);
         if ((flags & StepFlags.Immediate) != 0) _immediate.Add(c);
-        if (c is IPanelLayout) _layouts.Add(c);
-        _pendingStart.Add(c);
+        MarkReady(c);
+    }
+
+    /// <summary>Every canvas component of the scene, destroyed ones left out at the end of each step, in creation order.</summary>
+    internal List<Canvas> Canvases => _canvases;
+
+    /// <summary>A component whose object has become active waits on the ready list for its start step.</summary>
+    internal void MarkReady(Component c)
+    {
+        if (c.Started || c.Destroyed || c.WaitsForStart) return;
+        c.WaitsForStart = true;
+        int at = _ready.Count;
+        // the newest components come last; a pooled object activated later comes in at its creation place
+        while (at > 0 && _ready[at - 1].Order > c.Order) at--;
+        _ready.Insert(at, c);
+    }
+
+    private void MarkStarted(Component c)
+    {
+        c.Started = true;
+        _unstarted--;
     }
 
     /// <summary>Runs the creation step of a component added after its object was built.</summary>
@@ -87,7 +143,26 @@ public sealed class Scene
         for (int i = 0; i < builtRoots.Count; i++) builtRoots[i].RefreshActive();
     }
 
-    internal void OnObjectActivated(SceneObject o) { }
+    internal void OnObjectActivated(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].Destroyed) Joined(comps[i]);
+    }
+
+    /// <summary>An inactive object's components leave the step lists until it is active again.</summary>
+    internal void OnObjectDeactivated(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            var flags = c.StepKinds;
+            if ((flags & StepFlags.Frame) != 0) _frame.Remove(c);
+            if ((flags & StepFlags.Fixed) != 0) _fixed.Remove(c);
+            if ((flags & StepFlags.Immediate) != 0) _immediate.Remove(c);
+        }
+    }
 
     // ----- finding -----
 
@@ -157,6 +232,7 @@ public sealed class Scene
     internal void RequestDestroy(SceneObject o)
     {
         if (o.IsDestroyPending || o.IsDestroyed) return;
+        PanelVersion++;
         MarkPending(o);
         _destroyQueue.Add(o);
     }
@@ -179,6 +255,7 @@ public sealed class Scene
     private void FlushDestroyQueue()
     {
         if (_destroyQueue.Count == 0 && !_anyComponentDestroyed) return;
+        PanelVersion++;
         for (int q = 0; q < _destroyQueue.Count; q++)
         {
             var o = _destroyQueue[q];
@@ -189,11 +266,12 @@ public sealed class Scene
         }
         _destroyQueue.Clear();
         _objects.RemoveAll(static o => o.IsDestroyed);
-        _pendingStart.RemoveAll(static c => c.Destroyed);
-        _frame.RemoveAll(static c => c.Destroyed);
-        _fixed.RemoveAll(static c => c.Destroyed);
+        _ready.RemoveAll(static c => c.Destroyed);
+        _canvases.RemoveAll(static c => c.Destroyed);
+        _frame.RemoveDestroyed();
+        _fixed.RemoveDestroyed();
         _paused.RemoveAll(static c => c.Destroyed);
-        _immediate.RemoveAll(static c => c.Destroyed);
+        _immediate.RemoveDestroyed();
         _layouts.RemoveAll(static c => c.Destroyed);
         _anyComponentDestroyed = false;
     }
@@ -211,6 +289,11 @@ public sealed class Scene
             if (wasActive) c.OnDeactivated();
             c.OnDestroyed();
             c.Destroyed = true;
+            if (!c.Started) _unstarted--;
+            var flags = c.StepKinds;
+            if ((flags & StepFlags.Frame) != 0) _frame.Reserve(-1);
+            if ((flags & StepFlags.Fixed) != 0) _fixed.Reserve(-1);
+            if ((flags & StepFlags.Immediate) != 0) _immediate.Reserve(-1);
         }
         Physics.OnObjectDestroyed(o);
     }
@@ -224,23 +307,37 @@ public sealed class Scene
 
     // ----- the frame loop's steps -----
 
+    /// <summary>
+    /// The start step: every waiting component of an active object starts, in creation order. A component whose
+    /// object a start activates joins this same pass when it comes later in creation order, the next one otherwise;
+    /// components created during the pass wait for the next one.
+    /// </summary>
     internal void RunStarts()
     {
-        if (_pendingStart.Count == 0) return;
-        int n = _pendingStart.Count;
+        if (_ready.Count == 0) return;
+        int limit = _nextComponentOrder;
         bool any = false;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < _ready.Count; i++)
         {
-            var c = _pendingStart[i];
-            if (c.Destroyed) { any = true; continue; }
-            if (!c.Started && c.IsLive)
-            {
-                c.Started = true;
-                c.OnStart();
-                any = true;
-            }
+            var c = _ready[i];
+            if (c.Order >= limit) continue;
+            if (c.Started || c.Destroyed || !c.SceneObject.ActiveInHierarchy) { any = true; continue; }
+            if (!c.IsLive) continue;
+            MarkStarted(c);
+            c.OnStart();
+            any = true;
+            // a start may have activated objects made before this one: find this one again
+            if (i >= _ready.Count || _ready[i] != c) i = _ready.IndexOf(c);
         }
-        if (any) _pendingStart.RemoveAll(static c => c.Started || c.Destroyed);
+        if (any) _ready.RemoveAll(static c => Leaves(c));
+    }
+
+    // Leaves the ready list: started, destroyed, or its object inactive again (it comes back when activated).
+    private static bool Leaves(Component c)
+    {
+        if (!c.Started && !c.Destroyed && c.SceneObject.ActiveInHierarchy) return false;
+        c.WaitsForStart = false;
+        return true;
     }
 
     /// <summary>
@@ -257,42 +354,41 @@ public sealed class Scene
             if (c.Destroyed || !c.IsLive) continue;
             if (!c.Started)
             {
-                c.Started = true;
+                MarkStarted(c);
                 c.OnStart();
             }
             ((IPanelLayout)c).LayOut();
         }
     }
 
-    internal void RunFixedSteps()
+    // Each pass visits its list in creation order; objects activated or deactivated by a step come in or leave at
+    // once (the list keeps the pass's place), and components created during the pass wait for the next one.
+    internal void RunFixedSteps() => RunPass(_fixed, StepFlags.Fixed, null);
+
+    internal void RunFrameSteps() => RunPass(_frame, StepFlags.Frame, null);
+
+    internal void RunImmediateDraw(ImmediateDrawing drawing) => RunPass(_immediate, StepFlags.Immediate, drawing);
+
+    private void RunPass(StepList list, StepFlags step, ImmediateDrawing? drawing)
     {
-        int n = _fixed.Count;
-        for (int i = 0; i < n; i++)
+        int limit = _nextComponentOrder;
+        try
         {
-            var c = _fixed[i];
-            if (c.Started && c.IsLive) c.OnFixedStep();
+            for (list.Cursor = 0; list.Cursor < list.Count; list.Cursor++)
+            {
+                var c = list[list.Cursor];
+                if (c.Order >= limit) break;
+                if (!c.Started || !c.IsLive) continue;
+                if (step == StepFlags.Fixed) c.OnFixedStep();
+                else if (step == StepFlags.Frame) c.OnFrame();
+                else c.OnImmediateDraw(drawing!);
+            }
         }
+        finally { list.Cursor = -1; }
     }
 
-    internal void RunFrameSteps()
-    {
-        int n = _frame.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _frame[i];
-            if (c.Started && c.IsLive) c.OnFrame();
-        }
-    }
-
-    internal void RunImmediateDraw(ImmediateDrawing drawing)
-    {
-        int n = _immediate.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _immediate[i];
-            if (c.Started && c.IsLive) c.OnImmediateDraw(drawing);
-        }
-    }
+    /// <summary>Components in the fixed-step list, the frame-step list and waiting for their start (for tests).</summary>
+    internal (int Fixed, int Frame, int Waiting) Listed => (_fixed.Count, _frame.Count, _ready.Count);
 
     internal void SendAppPaused(bool paused)
     {
@@ -316,6 +412,63 @@ public sealed class Scene
             if (!c.IsLive) continue;
             if (trigger) c.OnTriggerEntry(contact); else c.OnContact(contact);
         }
+    }
+}
+
+/// <summary>
+/// The components with one kind of step whose objects are active, in creation order. A pass walks it with
+/// <see cref="Cursor"/>; a component coming in or leaving during the pass moves the cursor with the items, so the
+/// pass visits everything after its place exactly once, as a walk over every component that skipped inactive
+/// ones would.
+/// </summary>
+internal sealed class StepList
+{
+    private readonly List<Component> _items = new();
+    private int _reserved;
+
+    /// <summary>The place of the pass in progress; -1 when none runs.</summary>
+    public int Cursor = -1;
+
+    public int Count => _items.Count;
+    public Component this[int i] => _items[i];
+
+    /// <summary>Room for every component of the kind, active or not, taken when it is made (at a load), so a pool
+    /// coming into play never grows the list.</summary>
+    public void Reserve(int change)
+    {
+        _reserved += change;
+        if (change > 0) _items.EnsureCapacity(_reserved);
+    }
+
+    public void Add(Component c)
+    {
+        int at = Find(c.Order);
+        if (at < _items.Count && _items[at] == c) return;
+        _items.Insert(at, c);
+        if (Cursor >= 0 && at <= Cursor) Cursor++;
+    }
+
+    public void Remove(Component c)
+    {
+        int at = Find(c.Order);
+        if (at >= _items.Count || _items[at] != c) return;
+        _items.RemoveAt(at);
+        if (Cursor >= 0 && at <= Cursor) Cursor--;
+    }
+
+    public void RemoveDestroyed() => _items.RemoveAll(static c => c.Destroyed);
+
+    // The first place whose component was made no earlier than the order asked for.
+    private int Find(int order)
+    {
+        int lo = 0, hi = _items.Count;
+        if (hi > 0 && _items[hi - 1].Order < order) return hi; // the newest come last
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_items[mid].Order < order) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 }
 

@@ -86,7 +86,8 @@ public sealed class SceneObject
         bool now = _activeSelf && (Parent == null ? !IsDestroyed : Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        if (now) Scene.OnObjectActivated(this);
+        Scene.PanelObjectChanged(this);
+        if (now) Scene.OnObjectActivated(this); else Scene.OnObjectDeactivated(this);
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
@@ -130,6 +131,7 @@ public sealed class SceneObject
             Transform.Invalidate(true);
         }
         Scene.Physics.OnHierarchyChanged(this);
+        Scene.PanelsChanged();
         RefreshActive();
     }
 

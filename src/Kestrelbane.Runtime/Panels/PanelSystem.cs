@@ -7,31 +7,35 @@ namespace Kestrelbane.Runtime;
 internal sealed class PanelSystem
 {
     private readonly List<SceneObject> _order = new(256);
-    private readonly List<SceneObject> _canvases = new(4);
+    private readonly List<Canvas> _canvases = new(4);
     private PanelButton? _armed;
     private readonly FocusNavigator _focus = new();
 
-    /// <summary>Live panel objects of every canvas, in drawing order (parents before children).</summary>
+    private Scene? _orderScene;
+    private int _orderVersion;
+
+    /// <summary>Live panel objects of every canvas, in drawing order (parents before children). Kept from one call
+    /// to the next while nothing it depends on changes (<see cref="Scene.PanelVersion"/>); callers only read it.</summary>
     public List<SceneObject> DrawOrder(Scene scene)
     {
+        if (ReferenceEquals(scene, _orderScene) && scene.PanelVersion == _orderVersion) return _order;
+        _orderScene = scene;
+        _orderVersion = scene.PanelVersion;
         _order.Clear();
         _canvases.Clear();
-        var roots = scene.RootObjects;
-        // Canvases by sorting order, then creation order; insertion sort keeps it allocation-free.
-        for (int i = 0; i < roots.Count; i++)
+        // The scene keeps its canvases; those on top-level objects draw, by sorting order, then creation order
+        // (insertion sort: no allocation).
+        var all = scene.Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
-            var c = roots[i].GetComponent<Canvas>();
-            if (c != null && c.IsLive) _canvases.Add(roots[i]);
+            var c = all[i];
+            if (c.SceneObject.Parent != null || !c.IsLive) continue;
+            int j = _canvases.Count - 1;
+            _canvases.Add(c);
+            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
         }
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            var x = _canvases[i];
-            int k = x.GetComponent<Canvas>()!.SortingOrder;
-            int j = i - 1;
-            while (j >= 0 && _canvases[j].GetComponent<Canvas>()!.SortingOrder > k) { _canvases[j + 1] = _canvases[j]; j--; }
-            _canvases[j + 1] = x;
-        }
-        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i]);
+        for (int i = 0; i < _canvases.Count; i++) Walk(_canvases[i].SceneObject);
         return _order;
     }
 
@@ -92,6 +96,7 @@ internal sealed class PanelSystem
 
     public void Reset()
     {
+        _orderScene = null;
         _armed = null;
         PanelFocus.Focused = null;
     }

@@ -11,8 +11,20 @@ public sealed class Canvas : Component
 {
     public float ReferenceWidth { get; set; } = 1080;
     public float ReferenceHeight { get; set; } = 1920;
+    private int _sortingOrder;
+
     /// <summary>Canvases draw in this order (after all sprites).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            SceneObject?.Scene.PanelsChanged();
+        }
+    }
+
+    protected override void OnEnabledChanged() => SceneObject?.Scene.PanelsChanged();
 
     public float ScaleFactor => MathF.Min(ScreenInfo.Width / ReferenceWidth, ScreenInfo.Height / ReferenceHeight);
 

@@ -13,6 +13,7 @@ internal sealed class BodyLink
     private readonly List<ShapeLink> _shapes = new(2);
     private int _seenPlacement;
     private int _seenScale = int.MinValue;
+    private bool _live;
 
     public BodyLink(Body body, RigidBody? component, SceneObject owner, BodyType type)
     {
@@ -22,7 +23,7 @@ internal sealed class BodyLink
         Transform = owner.Transform;
         Type = type;
         body.Tag = this;
-        Live = true;
+        _live = true;
         var p = body.Position;
         MarkPlaced(p, body.Rotation);
     }
@@ -36,7 +37,19 @@ internal sealed class BodyLink
 
     /// <summary>In the simulation (its object and component live). The engine body follows at the next
     /// placement: see <see cref="EnablePending"/>.</summary>
-    public bool Live { get; set; }
+    public bool Live
+    {
+        get => _live;
+        set
+        {
+            if (_live == value) return;
+            _live = value;
+            LiveList?.LiveChanged(this);
+        }
+    }
+
+    /// <summary>The world's list of live bodies this one is kept in while it has a slot.</summary>
+    public LiveBodies? LiveList { get; set; }
     /// <summary>Live, but the engine body is still disabled: it is placed and filtered first, then enabled once,
     /// so a body coming back into play enters the broad phase a single time, where it belongs.</summary>
     public bool EnablePending { get; set; }
@@ -125,5 +138,63 @@ internal sealed class BodyLink
         if (v == _seenScale) return false;
         _seenScale = v;
         return true;
+    }
+}
+
+/// <summary>
+/// The live bodies in the order of their slots in the world's list, so the step visits only the bodies in play,
+/// in the same order as a walk over every slot that skipped the others would.
+/// </summary>
+internal sealed class LiveBodies
+{
+    private readonly List<BodyLink> _list;
+
+    public LiveBodies(int capacity) => _list = new List<BodyLink>(capacity);
+
+    public int Count => _list.Count;
+    public BodyLink this[int i] => _list[i];
+
+    /// <summary>A body took a slot (<see cref="BodyLink.Index"/> set): kept from now on, listed while live.</summary>
+    public void Join(BodyLink h)
+    {
+        h.LiveList = this;
+        if (h.Live) Insert(h);
+    }
+
+    /// <summary>The body gives up its slot: no longer kept.</summary>
+    public void Leave(BodyLink h)
+    {
+        if (h.Live) Remove(h);
+        h.LiveList = null;
+    }
+
+    public void LiveChanged(BodyLink h)
+    {
+        if (h.Live) Insert(h); else Remove(h);
+    }
+
+    private void Insert(BodyLink h)
+    {
+        int at = Find(h.Index);
+        if (at < _list.Count && _list[at] == h) return;
+        _list.Insert(at, h);
+    }
+
+    private void Remove(BodyLink h)
+    {
+        int at = Find(h.Index);
+        if (at < _list.Count && _list[at] == h) _list.RemoveAt(at);
+    }
+
+    // The first place whose slot is not below the one asked for.
+    private int Find(int index)
+    {
+        int lo = 0, hi = _list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_list[mid].Index < index) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 }

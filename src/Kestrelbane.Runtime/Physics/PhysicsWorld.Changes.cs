@@ -150,6 +150,7 @@ internal sealed partial class PhysicsWorld
             rb.Link = h;
             h.Index = _bodies.Count;
             _bodies.Add(h);
+            _live.Join(h);
             ApplyBodySettings(h);
             var v = rb.StoredVelocity;
             if (h.Type != BodyType.Static)
@@ -282,6 +283,7 @@ internal sealed partial class PhysicsWorld
         h.Body.IgnoreCCD = true;
         h.Index = _bodies.Count;
         _bodies.Add(h);
+        _live.Join(h);
         _ownStatic[o] = h;
         return h;
     }
@@ -311,9 +313,12 @@ internal sealed partial class PhysicsWorld
         {
             int last = _bodies.Count - 1;
             var moved = _bodies[last];
+            _live.Leave(h);
+            _live.Leave(moved);
             _bodies[h.Index] = moved;
             moved.Index = h.Index;
             _bodies.RemoveAt(last);
+            if (moved != h) _live.Join(moved);
             h.Index = -1;
         }
         h.Live = false;

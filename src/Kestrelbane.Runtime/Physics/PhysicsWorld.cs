@@ -28,6 +28,8 @@ internal sealed partial class PhysicsWorld
     private readonly Scene _scene;
     private AWorld? _world;
     private readonly List<BodyLink> _bodies = new(1024);
+    // The bodies in play, in slot order: the step's own passes visit these only (pooled bodies wait outside).
+    private readonly LiveBodies _live = new(1024);
     private readonly ContactNotices _notices = new();
     private readonly StillPairs _stillPairs;
     /// <summary>Proxies were made or moved outside a step since the engine last looked for new pairs.</summary>
@@ -46,6 +48,8 @@ internal sealed partial class PhysicsWorld
     /// <summary>Bodies in the engine (for tests and the benchmark).</summary>
     internal int BodyCount => _world?.BodyList.Count ?? 0;
     internal AWorld? Engine => _world;
+    /// <summary>Dynamic bodies in play that the game placed anew, counted as the step puts them there (for the benchmark).</summary>
+    internal long DynamicPlacements { get; private set; }
     /// <summary>What sizing the engine's buffers achieved when the world was made.</summary>
     internal EngineTuning.Report Tuning { get; private set; }
     /// <summary>The contact pool is filled (for tests).</summary>
@@ -89,13 +93,17 @@ internal sealed partial class PhysicsWorld
         _stillPairs.BeginStep();
         var g = PhysicsSettings.Current.Gravity;
         BodyLink? teleported = null;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _live.Count; i++)
         {
-            var h = _bodies[i];
-            if (!h.Live) continue;
+            var h = _live[i];
             bool resized = (!h.AllOnOwner || h.ScaleChanged) && RefreshShapes(h);
             bool moved = h.PlacementChanged || resized || h.ProxiesStale;
-            if (moved) { Teleport(h); teleported = h; }
+            if (moved)
+            {
+                Teleport(h);
+                teleported = h;
+                if (h.Type == BodyType.Dynamic) DynamicPlacements++;
+            }
             if (h.Entered) { h.Entered = false; moved = true; }
             var type = h.Type;
             if (type == BodyType.Kinematic || (type == BodyType.Static && moved)) _stillPairs.Moved(h);
@@ -131,10 +139,9 @@ internal sealed partial class PhysicsWorld
 
         if (warmers != null) EngineTuning.RemoveWarmers(world, warmers);
 
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _live.Count; i++)
         {
-            var h = _bodies[i];
-            if (!h.Live) continue;
+            var h = _live[i];
             if (h.Type == BodyType.Static) continue;
             var b = h.Body;
             if (!b.Awake) continue;
@@ -153,8 +160,8 @@ internal sealed partial class PhysicsWorld
 
     private BodyLink? FirstLive()
     {
-        for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].Live && _bodies[i].Body.Enabled) return _bodies[i];
+        for (int i = 0; i < _live.Count; i++)
+            if (_live[i].Body.Enabled) return _live[i];
         return null;
     }
 

@@ -105,6 +105,7 @@ internal sealed class StillPairs
 
         // Every still shape's world box now, in the tree (the ones that did not move have theirs: every body that
         // moves is synced in the step it moves, even when there is nothing to pair it with).
+        Category inTree = Category.None;
         for (int i = 0; i < _still.Count; i++)
         {
             var h = _still[i];
@@ -113,6 +114,7 @@ internal sealed class StillPairs
             {
                 var s = h.ShapeAt(j);
                 if (!s.InPlay || s.Fixture == null) { Forget(s); continue; }
+                inTree |= s.Fixture.CollisionCategories;
                 if (s.StillProxy >= 0 && !h.StillMoved) continue;
                 s.Fixture.Shape.ComputeAABB(out AABB box, ref xf, 0);
                 s.StillBox = box;
@@ -135,7 +137,8 @@ internal sealed class StillPairs
             for (int j = 0; j < q.ShapeCount; j++)
             {
                 var s = q.ShapeAt(j);
-                if (s.StillProxy < 0) continue;
+                // a shape that meets no category in the tree would find no pair: not asked
+                if (s.StillProxy < 0 || (s.Fixture!.CollidesWith & inTree) == 0) continue;
                 _probe = s;
                 _probeBox = s.StillBox;
                 _tree.Query(_candidateCallback, ref _probeBox);
