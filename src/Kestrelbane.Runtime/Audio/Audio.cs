@@ -67,6 +67,8 @@ public sealed class AudioSource : Component
     public AudioClip? Clip { get; set; }
     /// <summary>0..1.</summary>
     public float Volume { get; set; } = 1;
+    /// <summary>A second volume, 0..1, that the player's settings set apart from <see cref="Volume"/> (e.g. the effects volume); the two multiply.</summary>
+    public float Gain { get; set; } = 1;
     public bool PlayOnStart { get; set; }
 
     public bool IsPlaying => Clip != null && AudioOutput.Backend.IsPlaying(this);
@@ -108,6 +110,18 @@ internal sealed class SilentAudio : IAudioBackend
 public static class AudioOutput
 {
     internal static IAudioBackend Backend { get; set; } = new SilentAudio();
+
+    private static float s_volume = 1;
+
+    static AudioOutput() => StaticState.Register(static () => s_volume = 1);
+
+    /// <summary>The overall volume, 0..1, applied to every sound as it starts (each source's own volume times this).</summary>
+    public static float Volume
+    {
+        get => s_volume;
+        set => s_volume = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1);
+    }
+
     /// <summary>True when sound reaches a real device.</summary>
     public static bool HasDevice => Backend.HasDevice;
 }

@@ -42,7 +42,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         var v = VoiceFor(source);
         if (v == null) return;
-        Raylib.SetSoundVolume(v.Alias, Math.Clamp(source.Volume, 0, 1));
+        Raylib.SetSoundVolume(v.Alias, Math.Clamp(source.Volume, 0, 1) * Math.Clamp(source.Gain, 0, 1) * AudioOutput.Volume);
         Raylib.PlaySound(v.Alias);
     }
 

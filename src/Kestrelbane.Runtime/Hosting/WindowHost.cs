@@ -8,7 +8,8 @@ namespace Kestrelbane.Runtime;
 /// The frame loop in a native window: a portrait picture letter-boxed in a resizable window, the mouse's
 /// left button (or the first touch) as the pointer, focus loss and minimising as the app-paused notice,
 /// closing (or a signal, see EndSignals) as paused-then-quit so progress is saved. F11 toggles full screen, F12
-/// saves a screenshot into the data directory.
+/// (or the key the game binds, <see cref="DisplayControl.ScreenshotKey"/>) saves a screenshot into the data
+/// directory. The window opens where the game remembers it (<see cref="DisplayControl"/>).
 /// </summary>
 public sealed class WindowHost : GameHost
 {
@@ -170,7 +171,8 @@ public sealed class WindowHost : GameHost
             if (Options.ScreenSizeGiven && (iw < w || ih < h))
                 Log.Line($"window: --screen {w}x{h} does not fit the display ({mw}x{mh}); the window is {iw}x{ih}, the same shape");
         }
-        Raylib.SetWindowMinSize(Math.Max(90, w / 6), Math.Max(160, h / 6));
+        Raylib.SetWindowMinSize(Math.Max(WindowPlacement.MinWidth, w / 6), Math.Max(WindowPlacement.MinHeight, h / 6));
+        ApplyStartPlacement();
         _renderer = new RaylibRenderer(mipmapsAfterFirstPicture: true) { PointScale = dpi.Y > 0 ? dpi.Y : 1 };
         _appliedFps = _appliedVSync = -1;
         ApplyPacing();
@@ -233,10 +235,62 @@ public sealed class WindowHost : GameHost
         if (Raylib.IsWindowMinimized() && !force) return;
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
         if (ww <= 0 || wh <= 0) return;
+        TrackPlacement(ww, wh);
         var box = PictureBox.Fit(ww, wh, Options.ScreenWidth, Options.ScreenHeight);
         if (!force && box.Equals(_box)) return;
         _box = box;
         if (ScreenInfo.Width != box.Width || ScreenInfo.Height != box.Height) ScreenInfo.Set(box.Width, box.Height);
+    }
+
+    // ----- the window's place and full screen, as the game remembers them -----
+
+    private bool _fullScreenApplied;
+
+    /// <summary>
+    /// Puts the window where the game last had it, when that place fits wholly on one of the displays now
+    /// there (a display unplugged since, or a smaller one, keeps the default place), and maximises it or
+    /// goes full screen as it was. A size given on the command line wins over the remembered one.
+    /// </summary>
+    private void ApplyStartPlacement()
+    {
+        if (DisplayControl.StartPlacement is { } p && !Options.ScreenSizeGiven)
+        {
+            var displays = new List<(int, int, int, int)>();
+            for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+            {
+                var at = Raylib.GetMonitorPosition(i);
+                displays.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            }
+            if (p.FitsOn(displays))
+            {
+                Raylib.SetWindowSize(p.Width, p.Height);
+                Raylib.SetWindowPosition(p.X, p.Y);
+                if (p.Maximised) Raylib.MaximizeWindow();
+            }
+            else Log.Line($"window: the remembered place {p.Width}x{p.Height} at {p.X},{p.Y} does not fit the displays now there; the default place is used");
+        }
+        _fullScreenApplied = false;
+        ApplyFullScreen();
+    }
+
+    private void ApplyFullScreen()
+    {
+        if (DisplayControl.FullScreen == _fullScreenApplied) return;
+        Raylib.ToggleBorderlessWindowed();
+        _fullScreenApplied = DisplayControl.FullScreen;
+    }
+
+    /// <summary>The window's place while it is a window; a maximised one keeps the size and place it comes back to.</summary>
+    private void TrackPlacement(int width, int height)
+    {
+        if (_fullScreenApplied) return;
+        var pos = Raylib.GetWindowPosition();
+        if (Raylib.IsWindowMaximized())
+        {
+            var before = DisplayControl.Placement ?? new WindowPlacement((int)pos.X, (int)pos.Y, width, height, true);
+            DisplayControl.Placement = before with { Maximised = true };
+        }
+        else DisplayControl.Placement = new WindowPlacement((int)pos.X, (int)pos.Y, width, height, false);
     }
 
     private void ApplyPacing()
@@ -260,8 +314,9 @@ public sealed class WindowHost : GameHost
     {
         var input = _input!;
         input.TakeFrame(_box);
-        if (input.FullScreenPressed) Raylib.ToggleBorderlessWindowed();
-        if (input.ScreenshotPressed) SaveScreenshot();
+        if (input.FullScreenPressed) DisplayControl.FullScreen = !DisplayControl.FullScreen;
+        ApplyFullScreen();
+        if (KeyInput.WasPressed(DisplayControl.ScreenshotKey)) SaveScreenshot();
         if (input.MouseUsed) PanelFocus.Shown = false;
         ReadGamepad();
         if (PointerInjected)

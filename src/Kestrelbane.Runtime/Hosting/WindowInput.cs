@@ -19,7 +19,20 @@ internal sealed class WindowInput : IDisposable
         (KeyboardKey.Space, GameKey.Space), (KeyboardKey.F1, GameKey.F1), (KeyboardKey.F2, GameKey.F2), (KeyboardKey.F3, GameKey.F3),
         (KeyboardKey.F12, GameKey.F12), (KeyboardKey.Tab, GameKey.Tab),
         (KeyboardKey.W, GameKey.W), (KeyboardKey.A, GameKey.A), (KeyboardKey.S, GameKey.S), (KeyboardKey.D, GameKey.D),
+        .. BindableKeys(),
     ];
+
+    /// <summary>The other letters, the digits and F4 to F10, by name (GameKey.J is KeyboardKey.J, GameKey.Digit1 is KeyboardKey.One).</summary>
+    private static IEnumerable<(KeyboardKey, GameKey)> BindableKeys()
+    {
+        string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+        for (var g = GameKey.B; g <= GameKey.F10; g++)
+        {
+            string name = g.ToString();
+            if (name.StartsWith("Digit", StringComparison.Ordinal)) name = digits[name[5] - '0'];
+            if (Enum.TryParse(name, out KeyboardKey k)) yield return (k, g);
+        }
+    }
 
     private readonly PointerEdges _edges = new();
     private readonly bool[] _keysPressed = new bool[Enum.GetValues<GameKey>().Length];
@@ -67,7 +80,6 @@ internal sealed class WindowInput : IDisposable
     }
 
     public bool FullScreenPressed { get; private set; }
-    public bool ScreenshotPressed { get; private set; }
     /// <summary>The mouse wheel since the last frame, in notches (up positive).</summary>
     public float Wheel { get; private set; }
     /// <summary>The real mouse moved, was pressed or the wheel turned since the last frame.</summary>
@@ -81,7 +93,6 @@ internal sealed class WindowInput : IDisposable
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F11) FullScreenPressed = true;
-            else if (key == KeyboardKey.F12) ScreenshotPressed = true;
             bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             foreach (var (rk, game) in KeyMap)
             {
@@ -170,7 +181,7 @@ internal sealed class WindowInput : IDisposable
     /// <summary>Clears the one-frame flags once the frame has used them.</summary>
     public void EndFrame()
     {
-        FullScreenPressed = ScreenshotPressed = MouseUsed = false;
+        FullScreenPressed = MouseUsed = false;
         Wheel = 0;
     }
 

@@ -42,9 +42,17 @@ public static class PointerInput
 
 /// <summary>
 /// Keys the game reacts to besides the pointer. <see cref="BackTab"/> is Tab pressed with Shift held.
-/// W, A, S and D steer like the arrow keys.
+/// W, A, S and D steer like the arrow keys. The rest of the letters, the digits and F4 to F10 are there
+/// for keys a player binds to an action of their own choosing. New keys go at the end, so that a key's
+/// number never changes.
 /// </summary>
-public enum GameKey { Escape, Enter, Left, Right, Up, Down, Space, F1, F2, F3, F12, Tab, BackTab, W, A, S, D }
+public enum GameKey
+{
+    Escape, Enter, Left, Right, Up, Down, Space, F1, F2, F3, F12, Tab, BackTab, W, A, S, D,
+    B, C, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F4, F5, F6, F7, F8, F9, F10,
+}
 
 /// <summary>
 /// Keyboard state for this frame (empty in the headless host unless a test injects keys): the keys
