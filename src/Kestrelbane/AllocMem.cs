@@ -39,7 +39,7 @@ public sealed class AllocMem : Component
 
     protected override void OnFrame()
     {
-        if (u_ToggleWithF3 && KeyInput.WasPressed(GameKey.F3)) show = !show;
+        if (u_ToggleWithF3 && PlayerSettings.Current.m_Keys.WasPressed(InputAction.Overlay)) show = !show;
     }
 
     protected override void OnImmediateDraw(ImmediateDrawing drawing)

@@ -29,6 +29,7 @@ public static class GameSetup
             GameSession.Begin();
             AdSettings.Read();
             GameSettings.Read();
+            DesktopShell.loadAtStart();
             before?.Invoke();
         };
         return options;

@@ -187,25 +187,12 @@ public sealed class SaveController
     private void writeNumber(string _fileName, int _value) =>
         writeFile(_fileName, SaveFileFormat.EncodeStringFile(_value.ToString(CultureInfo.InvariantCulture)));
 
-    /// <summary>
-    /// Writes one file through a temporary file in the same directory: written, flushed to the disk, closed,
-    /// then renamed over the target. A failure leaves the old file as it was and is one log line.
-    /// </summary>
+    /// <summary>Writes one file safely (<see cref="SaveFileLayer.WriteReplacing"/>); a failure is one log line.</summary>
     private void writeFile(string _fileName, byte[] _bytes)
     {
         string path = pathOf(_fileName);
-        string temp = path + SaveFileLayer.TempSuffix;
-        try
-        {
-            m_Files.CreateDirectory(DataDirectory);
-            m_Files.WriteDurably(temp, _bytes);
-            m_Files.Replace(temp, path);
-        }
-        catch (Exception e) when (SaveFileLayer.IsFileFailure(e))
-        {
-            try { m_Files.Delete(temp); } catch (Exception e2) when (SaveFileLayer.IsFileFailure(e2)) { }
+        if (SaveFileLayer.WriteReplacing(m_Files, DataDirectory, path, _bytes) is { } e)
             reportFailure(e, $"save: {path} not written ({e.Message}); the value stays in memory");
-        }
     }
 
     /// <summary>
@@ -213,7 +200,7 @@ public sealed class SaveController
     /// counted, and the count is one line when the log closes. A full disk is also said on standard
     /// error, since the log file cannot hold it then.
     /// </summary>
-    private static void reportFailure(Exception _e, string _line)
+    internal static void reportFailure(Exception _e, string _line)
     {
         bool diskFull = isDiskFull(_e);
         Log.Once("save failure: " + causeOf(_e), diskFull ? _line + " — the disk is full" : _line, alsoStandardError: diskFull);
@@ -256,6 +243,28 @@ internal sealed class SaveFileLayer : ISaveFileLayer
     public const string TempSuffix = ".tmp";
 
     public static readonly SaveFileLayer Disk = new();
+
+    /// <summary>
+    /// Writes one file through a temporary file in the same directory: written, flushed to the disk, closed,
+    /// then renamed over the target. On a failure the temporary file is removed, the old file stays as it
+    /// was, and the error is returned (none on success).
+    /// </summary>
+    public static Exception? WriteReplacing(ISaveFileLayer files, string directory, string path, byte[] bytes)
+    {
+        string temp = path + TempSuffix;
+        try
+        {
+            files.CreateDirectory(directory);
+            files.WriteDurably(temp, bytes);
+            files.Replace(temp, path);
+            return null;
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            try { files.Delete(temp); } catch (Exception e2) when (IsFileFailure(e2)) { }
+            return e;
+        }
+    }
 
     public static bool IsFileFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;

@@ -39,10 +39,12 @@ public static class Program
 
         Save(Path.Combine(sprites, "block_frame"), Frame(), 0, ref written);
         Save(Path.Combine(sprites, "plane"), Plane(), 256, ref written);
+        Save(Path.Combine(sprites, "plane_outline"), PlaneOutline(), 256, ref written);
         Save(Path.Combine(sprites, "particle"), Particle(), 128, ref written);
         Save(Path.Combine(sprites, "wall"), Wall(), 64, ref written);
         Save(Path.Combine(sprites, "shooter"), Shooter(), 0, ref written);
         Save(Path.Combine(sprites, "move_block"), MoveBlock(), 0, ref written);
+        Save(Path.Combine(sprites, "move_block_contrast"), MoveBlock(0xFFE14A, 0xFF8A1F, 0xC8560C), 0, ref written);
         Save(Path.Combine(sprites, "stop_block"), StopBlock(), 0, ref written);
         Save(Path.Combine(sprites, "falling_block"), FallingBlock(), 0, ref written);
         Save(Path.Combine(sprites, "white"), Solid(8, new Rgba(1, 1, 1, 1)), 8, ref written);
@@ -117,19 +119,33 @@ public static class Program
         return c;
     }
 
+    private static readonly (float, float)[] PlaneBody =
+    [
+        (0.5f, 0.03f), (0.61f, 0.36f), (0.95f, 0.68f), (0.95f, 0.79f), (0.6f, 0.7f), (0.67f, 0.92f),
+        (0.5f, 0.87f), (0.33f, 0.92f), (0.4f, 0.7f), (0.05f, 0.79f), (0.05f, 0.68f), (0.39f, 0.36f),
+    ];
+
     /// <summary>The player's plane: a small bright dart pointing up.</summary>
     private static Canvas Plane()
     {
         var c = new Canvas(BlockPixels, BlockPixels);
-        (float, float)[] body =
-        [
-            (0.5f, 0.03f), (0.61f, 0.36f), (0.95f, 0.68f), (0.95f, 0.79f), (0.6f, 0.7f), (0.67f, 0.92f),
-            (0.5f, 0.87f), (0.33f, 0.92f), (0.4f, 0.7f), (0.05f, 0.79f), (0.05f, 0.68f), (0.39f, 0.36f),
-        ];
-        var outline = Shapes.Polygon(body);
+        var outline = Shapes.Polygon(PlaneBody);
         c.Fill((u, v) => outline(u, v) - 0.035f, (u, v) => Rgba.FromRgb(0x0E2E45).WithAlpha(0.9f));
         c.Fill(outline, (u, v) => Rgba.Lerp(Rgba.FromRgb(0x9CFBFF), Rgba.FromRgb(0x1FC8FF), Math.Clamp(v, 0, 1)));
         c.Fill(Shapes.Ellipse(0.5f, 0.45f, 0.055f, 0.14f), (u, v) => Rgba.White);
+        return c;
+    }
+
+    /// <summary>
+    /// The plane's strong outline, drawn just behind it (same size and place): a white band round the
+    /// dart's own dark edge, for players who lose the plane among the missiles.
+    /// </summary>
+    private static Canvas PlaneOutline()
+    {
+        var c = new Canvas(BlockPixels, BlockPixels);
+        var outline = Shapes.Polygon(PlaneBody);
+        c.Fill((u, v) => outline(u, v) - 0.085f, (u, v) => Rgba.White);
+        c.Fill((u, v) => outline(u, v) - 0.045f, (u, v) => Rgba.FromRgb(0x05070D));
         return c;
     }
 
@@ -162,13 +178,18 @@ public static class Program
         return c;
     }
 
-    private static Canvas MoveBlock()
+    /// <summary>
+    /// A moving block: a bright rim round a striped face. The default look is cyan; the high-contrast and
+    /// colour-safe missile palettes swap in an orange one, which stays apart from the (cyan) plane for
+    /// every kind of colour vision.
+    /// </summary>
+    private static Canvas MoveBlock(uint rim = 0x7FF3FF, uint top = 0x1AA6B8, uint bottom = 0x0F6D80)
     {
         var c = new Canvas(BlockPixels, BlockPixels);
-        c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.5f, 0.5f, 0.08f), (u, v) => Rgba.FromRgb(0x7FF3FF));
+        c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.5f, 0.5f, 0.08f), (u, v) => Rgba.FromRgb(rim));
         c.Fill(Shapes.RoundedRect(0.5f, 0.5f, 0.44f, 0.44f, 0.06f), (u, v) =>
         {
-            var b = Rgba.Lerp(Rgba.FromRgb(0x1AA6B8), Rgba.FromRgb(0x0F6D80), Math.Clamp(v, 0, 1));
+            var b = Rgba.Lerp(Rgba.FromRgb(top), Rgba.FromRgb(bottom), Math.Clamp(v, 0, 1));
             return ((int)((u - v + 2) * 5) & 1) == 0 ? b : b.Mix(Rgba.White, 0.08f);
         });
         return c;

@@ -58,7 +58,7 @@ internal static class PlaySteering
     }
 
     /// <summary>
-    /// The plane moves by the held direction (arrow keys or WASD, the d-pad, the left stick; at most
+    /// The plane moves by the held direction (the bound keys, by default the arrows and WASD; the d-pad, the left stick; at most
     /// full speed, diagonals no faster), one fixed step's worth per frame, clamped to the field like a drag.
     /// </summary>
     private static void keyStep()
@@ -66,10 +66,11 @@ internal static class PlaySteering
         var plane = m_Plane;
         if (plane == null) return;
         float x = 0, y = 0;
-        if (KeyInput.IsDown(GameKey.Left) || KeyInput.IsDown(GameKey.A)) x -= 1;
-        if (KeyInput.IsDown(GameKey.Right) || KeyInput.IsDown(GameKey.D)) x += 1;
-        if (KeyInput.IsDown(GameKey.Up) || KeyInput.IsDown(GameKey.W)) y += 1;
-        if (KeyInput.IsDown(GameKey.Down) || KeyInput.IsDown(GameKey.S)) y -= 1;
+        var keys = PlayerSettings.Current.m_Keys;
+        if (keys.IsDown(InputAction.SteerLeft)) x -= 1;
+        if (keys.IsDown(InputAction.SteerRight)) x += 1;
+        if (keys.IsDown(InputAction.SteerUp)) y += 1;
+        if (keys.IsDown(InputAction.SteerDown)) y -= 1;
         var pad = GamepadInput.Steering;
         x += pad.X;
         y += pad.Y;

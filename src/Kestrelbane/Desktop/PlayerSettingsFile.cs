@@ -1,0 +1,56 @@
+using Kestrelbane.Runtime;
+
+namespace Kestrelbane;
+
+/// <summary>
+/// Reads and writes settings.json in the data directory, as safely as the save files: a bounded read
+/// that never fails outward, and writes through a temporary file that reaches the disk before it
+/// replaces the old one, so a kill mid-write keeps the old settings.
+/// </summary>
+internal static class PlayerSettingsFile
+{
+    /// <summary>Longer files are taken for damaged (the game writes well under 1 KB).</summary>
+    public const int MAX_FILE_BYTES = 16 * 1024;
+
+    internal static ISaveFileLayer s_Files = SaveFileLayer.Disk;
+
+    static PlayerSettingsFile() => StaticState.Register(static () => s_Files = SaveFileLayer.Disk);
+
+    public static string PathIn(string _directory) => Path.Combine(_directory, PlayerSettings.FILE_NAME);
+
+    /// <summary>
+    /// The settings in the data directory: the defaults when there is no file (one log line) or it cannot
+    /// be read (one line), and one line for each value that takes its default.
+    /// </summary>
+    public static PlayerSettings Load(string _directory)
+    {
+        string path = PathIn(_directory);
+        byte[]? bytes;
+        try { bytes = s_Files.ReadAll(path, MAX_FILE_BYTES); }
+        catch (Exception e) when (SaveFileLayer.IsFileFailure(e))
+        {
+            Log.Line($"settings: {path} cannot be read ({e.Message}); every setting takes its default");
+            return new PlayerSettings();
+        }
+        if (bytes == null)
+        {
+            Log.Line(File.Exists(path)
+                ? $"settings: {path} is longer than {MAX_FILE_BYTES} bytes; every setting takes its default"
+                : $"settings: no {PlayerSettings.FILE_NAME} yet; every setting takes its default");
+            return new PlayerSettings();
+        }
+        var problems = new List<string>();
+        var s = PlayerSettings.Decode(bytes, problems);
+        foreach (var p in problems) Log.Line($"settings: {path}: {p}");
+        return s;
+    }
+
+    /// <summary>Writes the settings; a failure is one log line (once per cause) and the settings stay in memory.</summary>
+    public static bool Save(string _directory, PlayerSettings _settings)
+    {
+        string path = PathIn(_directory);
+        if (SaveFileLayer.WriteReplacing(s_Files, _directory, path, _settings.Encode()) is not { } e) return true;
+        SaveController.reportFailure(e, $"settings: {path} not written ({e.Message}); the settings stay as they are for this run");
+        return false;
+    }
+}

@@ -1,0 +1,247 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Kestrelbane.Runtime;
+using static Kestrelbane.Constants;
+using static Kestrelbane.Global;
+using static Kestrelbane.Tests.MenuPaths;
+
+namespace Kestrelbane.Tests;
+
+/// <summary>The player's settings file (settings.json): its round trip, damaged values, writes cut short, and what it does in the game.</summary>
+[Collection("game")]
+public sealed class PlayerSettingsTests
+{
+    private static PlayerSettings Changed()
+    {
+        var s = new PlayerSettings
+        {
+            m_MasterVolume = 40,
+            m_EffectsVolume = 0,
+            m_FullScreen = true,
+            m_VSync = true,
+            m_Window = new WindowPlacement(-1200, 30, 700, 1200, true),
+            m_Palette = MissilePalette.ColourSafe,
+            m_ReducedEffects = true,
+            m_StrongOutline = true,
+            m_SteeringHintShown = true,
+        };
+        // Keys swapped between two actions read back as written.
+        Assert.True(s.m_Keys.TryBind(InputAction.Pause, 0, GameKey.J, out _));
+        s.m_Keys.Clear(InputAction.SteerLeft, 1);
+        Assert.True(s.m_Keys.TryBind(InputAction.SteerRight, 1, GameKey.A, out _));
+        return s;
+    }
+
+    private static string Text(PlayerSettings s) => Encoding.UTF8.GetString(s.Encode());
+
+    [Fact]
+    public void Every_setting_reads_back_as_it_was_written()
+    {
+        var problems = new List<string>();
+        var back = PlayerSettings.Decode(Changed().Encode(), problems);
+        Assert.Empty(problems);
+        Assert.Equal(Text(Changed()), Text(back));
+        Assert.Equal(GameKey.J, back.m_Keys.Key(InputAction.Pause, 0));
+        Assert.Null(back.m_Keys.Key(InputAction.SteerLeft, 1));
+        Assert.Equal(GameKey.A, back.m_Keys.Key(InputAction.SteerRight, 1));
+
+        var defaults = PlayerSettings.Decode(new PlayerSettings().Encode(), problems);
+        Assert.Empty(problems);
+        Assert.Equal(Text(new PlayerSettings()), Text(defaults));
+    }
+
+    public static TheoryData<string, string, string> Damaged => new()
+    {
+        // the change to a written file, what its one line names, what the value reads as
+        { "masterVolume=250", "masterVolume is 250", "masterVolume=100" },
+        { "masterVolume=-1", "masterVolume is -1", "masterVolume=100" },
+        { "masterVolume=55.5", "masterVolume is 55.5", "masterVolume=100" },
+        { "effectsVolume=\"loud\"", "effectsVolume is \"loud\"", "effectsVolume=100" },
+        { "effectsVolume", "effectsVolume is missing", "effectsVolume=100" },
+        { "vsync=1", "vsync is 1", "vsync=false" },
+        { "palette=\"neon\"", "palette is \"neon\"", "palette=designed" },
+        { "window={\"x\":0,\"y\":0,\"width\":50,\"height\":900,\"maximised\":false}", "window is", "window=null" },
+        { "window=[1,2]", "window is [1,2]", "window=null" },
+        { "keys.pause=[\"Escape\"]", "keys.pause is", "pause=P" },
+        { "keys.pause=[\"P\",\"Q\"]", "keys.pause is", "pause=P" },
+        { "keys.pause=[\"NoSuchKey\"]", "keys.pause is", "pause=P" },
+        { "keys.pause=[\"7\"]", "keys.pause is", "pause=P" },
+        { "keys.left=[null,\"A\"]", "keys.left is", "left=Left" },
+        { "keys.overlay=[\"W\"]", "W is bound to two actions", "overlay=F3" },
+        { "keys", "keys is missing", "pause=P" },
+        { "steeringHintShown=\"yes\"", "steeringHintShown is", "steeringHintShown=false" },
+    };
+
+    /// <summary>One damaged value takes its default with one line; every other value is read as written.</summary>
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_value_takes_its_default_with_one_line(string change, string line, string expected)
+    {
+        var written = new PlayerSettings { m_MasterVolume = 70, m_EffectsVolume = 60, m_VSync = true, m_Palette = MissilePalette.HighContrast, m_SteeringHintShown = true };
+        var json = JsonNode.Parse(written.Encode())!.AsObject();
+        string[] kv = change.Split('=', 2);
+        string[] path = kv[0].Split('.');
+        var at = path.Length == 2 ? json[path[0]]!.AsObject() : json;
+        if (kv.Length == 1) at.Remove(path[^1]);
+        else at[path[^1]] = JsonNode.Parse(kv[1]);
+
+        var problems = new List<string>();
+        var s = PlayerSettings.Decode(Encoding.UTF8.GetBytes(json.ToJsonString()), problems);
+
+        Assert.Single(problems);
+        Assert.Contains(line, problems[0], StringComparison.Ordinal);
+        Assert.Equal(expected, Describe(s, expected.Split('=')[0]));
+        // The values the change did not touch are as written.
+        if (kv[0] != "masterVolume") Assert.Equal(70, s.m_MasterVolume);
+        if (kv[0] != "vsync") Assert.True(s.m_VSync);
+        if (kv[0] != "palette") Assert.Equal(MissilePalette.HighContrast, s.m_Palette);
+    }
+
+    private static string Describe(PlayerSettings s, string name) => name + "=" + name switch
+    {
+        "masterVolume" => s.m_MasterVolume.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "effectsVolume" => s.m_EffectsVolume.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "vsync" => s.m_VSync ? "true" : "false",
+        "palette" => PlayerSettings.PaletteFileName(s.m_Palette),
+        "window" => s.m_Window?.ToString() ?? "null",
+        "pause" => s.m_Keys.Key(InputAction.Pause, 0).ToString()!,
+        "left" => s.m_Keys.Key(InputAction.SteerLeft, 0).ToString()!,
+        "overlay" => s.m_Keys.Key(InputAction.Overlay, 0).ToString()!,
+        "steeringHintShown" => s.m_SteeringHintShown ? "true" : "false",
+        _ => "?",
+    };
+
+    [Theory]
+    [InlineData("", "not readable as JSON")]
+    [InlineData("{\"masterVolume\": 40", "not readable as JSON")]
+    [InlineData("[1, 2, 3]", "not a JSON object")]
+    [InlineData("\"settings\"", "not a JSON object")]
+    [InlineData("\u00ff\u00fe{}", "not readable as JSON")]
+    public void A_file_that_is_no_settings_at_all_gives_every_default_with_one_line(string content, string line)
+    {
+        var problems = new List<string>();
+        var s = PlayerSettings.Decode(Encoding.Latin1.GetBytes(content), problems);
+        Assert.Single(problems);
+        Assert.Contains(line, problems[0], StringComparison.Ordinal);
+        Assert.Equal(Text(new PlayerSettings()), Text(s));
+    }
+
+    public static TheoryData<string, bool> Cuts => new()
+    {
+        // the failure, whether a settings file was there before
+        { "cut", true },
+        { "cut", false },
+        { "rename", true },
+        { "read-only", true },
+    };
+
+    /// <summary>A write killed half-way (or whose rename fails) leaves the last settings whole; the next write puts the new ones.</summary>
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_write_cut_short_keeps_the_last_settings(string failure, bool before)
+    {
+        using var w = new GameWorld();
+        var old = new PlayerSettings { m_MasterVolume = 30 };
+        if (before) Assert.True(PlayerSettingsFile.Save(w.DataDir, old));
+        var layer = new FaultyFileLayer
+        {
+            CutWrite = p => failure == "cut" && p.EndsWith(".tmp", StringComparison.Ordinal),
+            FailReplace = p => failure == "rename",
+            ReadOnlyDirectory = failure == "read-only",
+        };
+        PlayerSettingsFile.s_Files = layer;
+        try
+        {
+            w.LogLines.Clear();
+            Assert.False(PlayerSettingsFile.Save(w.DataDir, Changed()));
+            Assert.False(PlayerSettingsFile.Save(w.DataDir, Changed()));
+            Assert.Single(w.LogLines, l => l.StartsWith("settings: ", StringComparison.Ordinal) && l.Contains("not written", StringComparison.Ordinal));
+            Assert.False(File.Exists(PlayerSettingsFile.PathIn(w.DataDir) + ".tmp"));
+        }
+        finally { PlayerSettingsFile.s_Files = SaveFileLayer.Disk; }
+
+        var read = PlayerSettingsFile.Load(w.DataDir);
+        Assert.Equal(before ? 30 : 100, read.m_MasterVolume);
+        Assert.True(PlayerSettingsFile.Save(w.DataDir, Changed()));
+        Assert.Equal(Text(Changed()), Text(PlayerSettingsFile.Load(w.DataDir)));
+    }
+
+    [Fact]
+    public void A_settings_file_too_long_to_be_ours_gives_the_defaults_with_one_line()
+    {
+        using var w = new GameWorld();
+        File.WriteAllText(PlayerSettingsFile.PathIn(w.DataDir), "{\"masterVolume\": 5," + new string(' ', PlayerSettingsFile.MAX_FILE_BYTES) + "}");
+        w.LogLines.Clear();
+        Assert.Equal(100, PlayerSettingsFile.Load(w.DataDir).m_MasterVolume);
+        Assert.Single(w.LogLines, l => l.Contains("longer than", StringComparison.Ordinal));
+    }
+
+    /// <summary>A host starts with the file's settings in force: volumes, vsync, full screen, the window's place, the palette.</summary>
+    [Fact]
+    public void The_game_starts_with_the_settings_of_the_file()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kb-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var json = JsonNode.Parse(Changed().Encode())!.AsObject();
+        json["effectsVolume"] = 500;
+        File.WriteAllBytes(Path.Combine(dir, PlayerSettings.FILE_NAME), Encoding.UTF8.GetBytes(json.ToJsonString()));
+        using var w = new GameWorld(dataDir: dir);
+        w.Host.Step(1);
+
+        Assert.Single(w.LogLines, l => l.StartsWith("settings: ", StringComparison.Ordinal));
+        Assert.Contains(w.LogLines, l => l.Contains("effectsVolume is 500", StringComparison.Ordinal));
+        Assert.Equal(0.4f, AudioOutput.Volume, 3);
+        Assert.All(SoundController.P_Inst!.VoicesOfChannel(0), v => Assert.Equal(1f, v!.Gain));
+        Assert.Equal(1, GameTime.VSyncCount);
+        Assert.True(DisplayControl.FullScreen);
+        Assert.Equal(new WindowPlacement(-1200, 30, 700, 1200, true), DisplayControl.StartPlacement);
+        Assert.Equal(ResourceStore.LoadSprite("BlockSprites/block_purple"), m_MissileSpriteSquare[(int)BlockColor.BLUE]);
+        Assert.Equal(ResourceStore.LoadSprite("BlockSprites/block_yellow"), m_MissileSpriteSquare[(int)BlockColor.GREEN]);
+    }
+
+    /// <summary>A key is rebound in the options panel; a key in use elsewhere is refused; the new key steers; the defaults come back.</summary>
+    [Fact]
+    public void Keys_are_rebound_in_the_options_and_steer_the_plane()
+    {
+        const string Options = "Canvas/--OptionsPanel--/SafeArea/Card/";
+        using var w = new GameWorld();
+        w.Host.Step(2);
+        w.Press(Main + "OptionsButton");
+        w.Host.Step(1);
+        Assert.False(w.Active("Canvas/--MainMenuPanel--"));
+        w.Press(Options + "ControlsTab");
+        w.Press(Options + "ControlsPage/KeyLeft0");
+        w.Host.Step(1);
+        w.Host.PressKey(GameKey.J);
+        w.Host.Step(1);
+        Assert.Equal(GameKey.J, PlayerSettings.Current.m_Keys.Key(InputAction.SteerLeft, 0));
+        Assert.Equal("J", w.Text(Options + "ControlsPage/KeyLeft0/Label"));
+
+        w.Press(Options + "ControlsPage/KeyPause0");
+        w.Host.Step(1);
+        w.Host.PressKey(GameKey.D); // the second key of RIGHT
+        w.Host.Step(1);
+        Assert.Equal(GameKey.P, PlayerSettings.Current.m_Keys.Key(InputAction.Pause, 0));
+        Assert.Equal("D IS ALREADY USED FOR RIGHT · TRY ANOTHER", w.Text(Options + "ControlsPage/Status"));
+        w.Host.PressKey(GameKey.Escape); // cancels the binding, not the panel
+        w.Host.Step(1);
+        Assert.True(w.Active("Canvas/--OptionsPanel--"));
+        w.Host.PressKey(GameKey.Escape);
+        w.Host.Step(1);
+        Assert.False(w.Active("Canvas/--OptionsPanel--"));
+        Assert.True(w.Active("Canvas/--MainMenuPanel--"));
+        Assert.Contains("\"J\"", File.ReadAllText(PlayerSettingsFile.PathIn(w.DataDir)), StringComparison.Ordinal);
+
+        GameControllerScript.loadLevel(0, 0);
+        GameControllerScript.setCurrentGameState(GameState.PLAYING);
+        w.Host.Step(1);
+        float x0 = m_Plane!.Transform.WorldPosition.X;
+        w.Host.SetKeyDown(GameKey.J, true);
+        w.Host.Step(10);
+        w.Host.SetKeyDown(GameKey.J, false);
+        Assert.Equal(x0 - 1f, m_Plane!.Transform.WorldPosition.X, 3);
+
+        PlayerSettings.Current.m_Keys = KeyBindings.Defaults();
+        Assert.Equal(GameKey.Left, PlayerSettings.Current.m_Keys.Key(InputAction.SteerLeft, 0));
+    }
+}
