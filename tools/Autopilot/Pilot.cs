@@ -9,6 +9,11 @@ namespace Kestrelbane.Autopilot;
 public sealed record PilotOptions
 {
     public PilotStyle Style { get; init; } = PilotStyle.FarSighted;
+    /// <summary>
+    /// A model of a person to play as (reaction delay, planning horizon, aim noise, top speed, edge margin);
+    /// null for the perfect pilot. When set, its top speed and margin stand for <see cref="TopSpeed"/> and <see cref="Margin"/>.
+    /// </summary>
+    public Skill? Human { get; init; }
     /// <summary>The plane's top speed, units per second.</summary>
     public float TopSpeed { get; init; } = 4;
     /// <summary>How far the plane's centre keeps inside every edge of the field, units.</summary>
@@ -68,6 +73,10 @@ public sealed record LevelRun
     public string StandStillExample { get; init; } = "";
     /// <summary>The grid drawn in text, top row first: '.' touched, 'O' survived.</summary>
     public string StandStillMap { get; init; } = "";
+    /// <summary>When asked for the never-moving plane: whether one left where the plane starts is never touched.</summary>
+    public bool StartSurvives { get; init; }
+    /// <summary>What hit the plane, when it was hit.</summary>
+    public Death? Hit { get; init; }
 
     public float MissilesPerSecond => MissilesFired / 30f;
 }
@@ -155,18 +164,26 @@ public static class Pilot
 
         Step(); // start-up builds the level and places the plane
         var plane = Global.m_Plane;
-        var run = new LevelRun { Mode = mode, Index = index, Data = Constants.m_LevelJyunban[index], TopSpeed = o.TopSpeed, Style = o.Style };
+        var human = o.Human;
+        float top = human?.TopSpeed ?? o.TopSpeed;
+        var run = new LevelRun { Mode = mode, Index = index, Data = Constants.m_LevelJyunban[index], TopSpeed = top, Style = o.Style };
         if (plane == null || Global.m_CurrentGameState != GameState.PLAYING)
             return run with { Outcome = "the level did not start" };
 
         float halfW = Global.m_ScreenWidth / 2, halfH = Global.m_ScreenHeight / 2;
         var start = plane.Transform.WorldPosition;
-        var planner = new Planner(o.TopSpeed, halfW, halfH, o.Margin, new Vec2(start.X, start.Y), o.Style);
+        var startAt = new Vec2(start.X, start.Y);
+        var planner = new Planner(top, halfW, halfH, human?.Margin ?? o.Margin, startAt, o.Style, human?.HorizonFrames ?? 0);
         var hand = new Hand(host);
         var reader = new ThreatReader();
         var still = o.StandStill ? new StandStill(halfW, halfH) : null;
+        var eyes = human != null ? new Eyes(human, o.Seed) : null;
+        if (eyes != null) planner.Lead = eyes.Delay / 60f;
+        var before = new List<Threat>(512);
+        bool startTouched = false;
         reader.Read(host.Scene);
         still?.Look(reader.Threats);
+        eyes?.See(reader.Threats);
 
         float minClear = float.MaxValue, gap = float.MaxValue;
         var lanes = new List<float>();
@@ -191,8 +208,12 @@ public static class Pilot
 
             var q3 = plane.Transform.WorldPosition;
             var q = new Vec2(q3.X, q3.Y);
-            var wish = hand.Steering ? planner.Next(q, reader.Threats) : q;
+            Vec2 wish;
+            if (eyes == null) wish = hand.Steering ? planner.Next(q, reader.Threats) : q;
+            else wish = eyes.Wish(q, hand.Steering, planner, top);
             hand.Reach(q, wish);
+            before.Clear();
+            before.AddRange(reader.Threats);
             Step();
 
             // what the next physics step will test: the plane where it is now against the field as it is now
@@ -221,7 +242,12 @@ public static class Pilot
                 if (g < gap) gap = g;
                 if (host.FrameNumber % 10 == 0) FieldGaps(reader.Threats, halfW, halfH, lanes);
             }
-            if (Global.m_CurrentGameState == GameState.PLAYING) still?.Look(reader.Threats);
+            if (Global.m_CurrentGameState == GameState.PLAYING && still != null)
+            {
+                still.Look(reader.Threats);
+                if (!startTouched && reader.Nearest(startAt) < Planner.PlaneRadius) startTouched = true;
+            }
+            eyes?.See(reader.Threats);
             peak = Math.Max(peak, reader.InFlight);
             var pool = Global.m_MissileBlock;
             for (int i = 0; i < pool.Length; i++)
@@ -232,6 +258,12 @@ public static class Pilot
             }
         }
 
+        Death? death = null;
+        if (outcome.StartsWith("hit", StringComparison.Ordinal))
+        {
+            var at3 = plane.Transform.WorldPosition;
+            death = Death.Find(new Vec2(at3.X, at3.Y), Global.m_Time, before, reader);
+        }
         bool flag = mode switch
         {
             Mode.NORMAL => Global.m_ClearFlag_Normal[index] != 0,
@@ -256,6 +288,8 @@ public static class Pilot
             StandStillPoints = still?.Points ?? 0,
             StandStillExample = still?.Example ?? "",
             StandStillMap = still?.Map ?? "",
+            StartSurvives = still != null && !startTouched,
+            Hit = death,
         };
     }
 

@@ -59,9 +59,10 @@ public sealed class Planner
     /// <param name="margin">how far the plane's centre keeps inside every edge</param>
     /// <param name="home">where the plane rests when nothing threatens (its start)</param>
     /// <param name="style">how far ahead it looks</param>
-    public Planner(float topSpeed, float halfW, float halfH, float margin, Vec2 home, PilotStyle style = PilotStyle.FarSighted)
+    /// <param name="horizonFrames">how far ahead it looks, in frames (0: as the style says)</param>
+    public Planner(float topSpeed, float halfW, float halfH, float margin, Vec2 home, PilotStyle style = PilotStyle.FarSighted, int horizonFrames = 0)
     {
-        _leg2 = style == PilotStyle.FarSighted ? 60 : 30;
+        _leg2 = horizonFrames > 0 ? Math.Max(Leg1, horizonFrames / 2) : style == PilotStyle.FarSighted ? 60 : 30;
         _horizon = 2 * _leg2;
         _samples = MakeSamples(_horizon);
         _step = topSpeed * Frame;
@@ -73,6 +74,12 @@ public sealed class Planner
         _target = _home;
         _topSpeed = topSpeed;
     }
+
+    /// <summary>
+    /// How old the threats it is given are, seconds: it moves them on by this much before it plans, as a
+    /// person extrapolates the motion they saw a reaction time ago.
+    /// </summary>
+    public float Lead { get; set; }
 
     /// <summary>Where the plane is heading: the spot that stays clear longest among those it can reach soon.</summary>
     public Vec2 Target => _target;
@@ -94,13 +101,13 @@ public sealed class Planner
                 // along the way, then waiting there
                 for (int s = 1; s <= 8 && score > bestScore; s++)
                 {
-                    float t = look * s / 8;
+                    float t = look * s / 8, seen = t + Lead;
                     var p = t < arrive ? q + (c - q) * (t / arrive) : c;
                     float cl = 1.2f;
                     foreach (ref readonly var th in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(threats))
                     {
-                        if (MathF.Abs(th.Centre.X - p.X) > th.Bound + th.Reach(t) + cl + PlaneRadius) continue;
-                        float d = th.Distance(p.X, p.Y, t) - PlaneRadius - (th.Shooter ? ShooterBerth : 0);
+                        if (MathF.Abs(th.Centre.X - p.X) > th.Bound + th.Reach(seen) + cl + PlaneRadius) continue;
+                        float d = th.Distance(p.X, p.Y, seen) - PlaneRadius - (th.Shooter ? ShooterBerth : 0);
                         if (d < cl) cl = d;
                     }
                     score = MathF.Min(score, cl + 0.25f * t);
@@ -167,7 +174,7 @@ public sealed class Planner
     private void Gather(Vec2 q, List<Threat> threats)
     {
         _near.Clear();
-        float h = _horizon * Frame;
+        float h = _horizon * Frame + Lead;
         float reach = _step * _horizon + PlaneRadius + Cap + ShooterBerth;
         foreach (var th in threats)
         {
@@ -197,11 +204,11 @@ public sealed class Planner
             if (k <= Leg1) p = Clamp(q + d1 * (s1 * k));
             else if (k <= Leg1 + _leg2 && d2 != Vec2.Zero) p = Clamp(p1 + d2 * (_step * (k - Leg1)));
             else p = end;
-            float t = k * Frame;
+            float t = k * Frame, seen = t + Lead;
             float c = Cap;
             foreach (ref readonly var th in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_near))
             {
-                float dd = th.Distance(p.X, p.Y, t) - PlaneRadius;
+                float dd = th.Distance(p.X, p.Y, seen) - PlaneRadius;
                 if (th.Shooter) dd -= ShooterBerth;
                 if (dd < c) c = dd;
             }

@@ -13,8 +13,11 @@ namespace Kestrelbane.Autopilot;
 ///   --record-replays   play every chosen level at its fairness speed and store the replay under tests/Replays/
 ///   --signatures       print the pattern signatures of the chosen levels and how alike they are
 ///   --report-from FILE write docs/levels.md again from the measurements an earlier --report kept in FILE
-///   --report           measure every chosen level (fairness run, slowest clearing speed, signatures) and, when all
-///                      144 were measured, write docs/levels.md and docs/levels.png
+///   --report           measure every chosen level (fairness run, slowest clearing speed, signatures; tuning seeds), then
+///                      the ladder on the validation seeds and, when all 144 were measured, write docs/levels.md and docs/levels.png
+///   --ladder           play the chosen levels with the four skill presets (tuning seeds 1–3; --validation: 11–13;
+///                      --ladder-seeds 4,5,6), print skill needed, clears and what hit the plane, keep the runs (--out FILE)
+///   --preset NAME      (playing) play as a model of a person: novice, casual, skilled or expert
 /// Options: --mode easy|normal|hard (repeatable; default all three for --report/--record-replays, else normal),
 ///   --still-map (the never-moving-plane check, with a map of the grid points that survived),
 ///   --level 0,5,7 (play-order indexes), --style far|near (how far the autopilot looks ahead, default far), --speed U (units/s, default 4), --margin U (default 0.3), --seed N (default 1),
@@ -22,7 +25,7 @@ namespace Kestrelbane.Autopilot;
 /// </summary>
 public static class Program
 {
-    private static readonly JsonSerializerOptions Json = new() { Converters = { new JsonStringEnumConverter() } };
+    internal static readonly JsonSerializerOptions Json = new() { Converters = { new JsonStringEnumConverter() } };
 
     public static int Main(string[] args)
     {
@@ -34,7 +37,9 @@ public static class Program
         bool report = false, replays = false, search = false;
         int seeds = 3;
         bool signatures = false, stillMap = false;
-        string? reportFrom = null;
+        string? reportFrom = null, validationFrom = null, outFile = null, ladderPart = null;
+        bool ladder = false, validation = false;
+        ulong[]? ladderSeeds = null;
         int jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
         string? workerReplay = null;
         bool worker = false;
@@ -46,10 +51,11 @@ public static class Program
             switch (a)
             {
                 case "--speed": o = o with { TopSpeed = F() }; break;
+                case "--preset": o = o with { Human = Skill.Named(Next()) }; break;
                 case "--margin": o = o with { Margin = F() }; break;
                 case "--seed": o = o with { Seed = ulong.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--mode": modes.Add(Enum.Parse<Mode>(Next(), true)); break;
-                case "--level": levels.AddRange(Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture))); break;
+                case "--level": levels.AddRange(Levels(Next())); break;
                 case "--still": o = o with { StandStill = true }; break;
                 case "--still-map": o = o with { StandStill = true }; stillMap = true; break;
                 case "--style": o = o with { Style = Next() == "near" ? PilotStyle.NearSighted : PilotStyle.FarSighted }; break;
@@ -65,6 +71,12 @@ public static class Program
                 case "--replay-file": workerReplay = Next(); break;
                 case "--signatures": signatures = true; break;
                 case "--report-from": reportFrom = Next(); break;
+                case "--validation-from": validationFrom = Next(); break;
+                case "--ladder": ladder = true; break;
+                case "--validation": validation = true; break;
+                case "--ladder-seeds": ladderSeeds = [.. Next().Split(',').Select(v => ulong.Parse(v, CultureInfo.InvariantCulture))]; break;
+                case "--ladder-part": ladderPart = Next(); break;
+                case "--out": outFile = Path.GetFullPath(Next()); break;
                 default: Console.Error.WriteLine("autopilot: unknown argument " + a + " (see the comment at the top of tools/Autopilot/Program.cs)"); return 2;
             }
         }
@@ -75,7 +87,7 @@ public static class Program
         {
             // the page again from measurements kept by an earlier --report
             var kept = JsonSerializer.Deserialize<List<Measurement>>(File.ReadAllText(reportFrom), Json)!;
-            Report.Write(root, resources, kept);
+            Report.Write(root, resources, kept, LadderCommand.Load(validationFrom ?? LadderCommand.ValidationFile));
             Console.WriteLine("wrote docs/levels.md and docs/levels.png");
             return 0;
         }
@@ -94,11 +106,29 @@ public static class Program
             }
             return 0;
         }
+        if (worker && ladderPart != null)
+        {
+            var part = LadderCommand.Part(modes[0], levels[0], o, Skill.Named(ladderPart), ladderSeeds ?? Ladder.TuningSeeds);
+            Console.WriteLine("LADDER " + JsonSerializer.Serialize(part, Json));
+            return 0;
+        }
         if (worker)
         {
             var m = Measurer.Measure(modes[0], levels[0], o, workerReplay, search, search ? seeds : 1);
             Console.WriteLine("RESULT " + JsonSerializer.Serialize(m, Json));
             return 0;
+        }
+        if (ladder)
+        {
+            if (modes.Count == 0) modes.AddRange(Report.Modes);
+            var seedSet = ladderSeeds ?? (validation ? Ladder.ValidationSeeds : Ladder.TuningSeeds);
+            var measured = LadderCommand.Measure(modes, levels, resources, seedSet, jobs, out int errors);
+            string file = outFile ?? (validation ? LadderCommand.ValidationFile : LadderCommand.TuningFile);
+            LadderCommand.Keep(file, measured);
+            foreach (var l in measured) Console.WriteLine(LadderCommand.Line(l));
+            foreach (string l in LadderCommand.Summary(measured)) Console.WriteLine(l);
+            Console.WriteLine("ladder kept in " + file);
+            return errors == 0 ? 0 : 1;
         }
         if (report || replays)
         {
@@ -123,9 +153,19 @@ public static class Program
         return failed == 0 ? 0 : 1;
     }
 
+    /// <summary>"0,5,7" or "0-7" or both: play-order indexes.</summary>
+    private static IEnumerable<int> Levels(string list) => list.Split(',').SelectMany(part =>
+    {
+        int dash = part.IndexOf('-', 1);
+        if (dash < 0) return [int.Parse(part, CultureInfo.InvariantCulture)];
+        int a = int.Parse(part[..dash], CultureInfo.InvariantCulture), b = int.Parse(part[(dash + 1)..], CultureInfo.InvariantCulture);
+        return Enumerable.Range(Math.Min(a, b), Math.Abs(b - a) + 1);
+    });
+
     private static string Line(LevelRun r) => FormattableString.Invariant(
         $"{(r.Cleared ? "ok  " : "FAIL")} {Pilot.ModeName(r.Mode),-6} {r.Index,2} data {r.Data,2}: {r.Outcome}, closest {r.MinClearance:0.000} ({r.ClosestAt}), lane {r.NarrowestGap:0.00}, tight {r.TightLane:0.00}, fired {r.MissilesFired}, peak {r.PeakInFlight}, frames {r.Frames}") +
-        (r.StandStillSurvivors >= 0 ? FormattableString.Invariant($", never-moving survivors {r.StandStillSurvivors}/{r.StandStillPoints} {r.StandStillExample}") : "");
+        (r.StandStillSurvivors >= 0 ? FormattableString.Invariant($", never-moving survivors {r.StandStillSurvivors}/{r.StandStillPoints} {r.StandStillExample}, start {(r.StartSurvives ? "survives" : "touched")}") : "") +
+        (r.Hit != null ? ", hit by " + r.Hit : "");
 
     /// <summary>Measures the levels in worker processes side by side (each process runs one host at a time).</summary>
     private static int Batch(List<Mode> modes, List<int> levels, PilotOptions o, int jobs, bool report, bool replays, string resources, int seeds)
@@ -167,10 +207,16 @@ public static class Program
         {
             string kept = Path.Combine(Path.GetTempPath(), "kb-autopilot-measurements.json");
             File.WriteAllText(kept, JsonSerializer.Serialize(results, Json));
-            Console.WriteLine("measurements kept in " + kept);
-            if (results.Count == Report.Modes.Length * Constants.m_LEVEL_NUM_MAX)
+            Console.WriteLine("measurements (tuning seeds) kept in " + kept);
+            // the claims: the ladder on seeds the tuning never reads, kept apart from what it reads
+            var validation = LadderCommand.Measure(modes, levels, resources, Ladder.ValidationSeeds, jobs, out int ladderErrors);
+            for (int k = 0; k < ladderErrors; k++) errors.Add("ladder");
+            LadderCommand.Keep(LadderCommand.ValidationFile, validation);
+            Console.WriteLine("ladder (validation seeds) kept in " + LadderCommand.ValidationFile);
+            foreach (string l in LadderCommand.Summary(validation)) Console.WriteLine(l);
+            if (results.Count == Report.Modes.Length * Constants.m_LEVEL_NUM_MAX && validation.Count == results.Count)
             {
-                Report.Write(root, resources, results);
+                Report.Write(root, resources, results, validation);
                 Console.WriteLine("wrote docs/levels.md and docs/levels.png");
             }
             else Console.WriteLine("not every level was measured: docs/levels.md is left as it was");
@@ -180,7 +226,7 @@ public static class Program
         return bad == 0 ? 0 : 1;
     }
 
-    private static async Task<(int Code, string Output)> RunSelf(List<string> args)
+    internal static async Task<(int Code, string Output)> RunSelf(List<string> args)
     {
         string exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

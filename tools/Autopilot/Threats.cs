@@ -23,6 +23,8 @@ public struct Threat
     public bool Shooter;
     /// <summary>Index of the missile pool slot this is, or -1.</summary>
     public int Slot;
+    /// <summary>The object whose collider this is.</summary>
+    public SceneObject? Source;
     /// <summary>A missile that bounces off the walls: the inner faces it stays between (none: ±infinity).</summary>
     public bool Bounces;
     public float Left, Right, Bottom, Top;
@@ -180,7 +182,7 @@ public sealed class ThreatReader
                 var lossy = t.LossyScale;
                 var centre = t.LocalToWorld(col.Offset);
                 var body = col.AttachedBody;
-                var th = new Threat { Centre = centre, Angle = t.WorldRotation * MathF.PI / 180f, Slot = -1, Shooter = o.Tag == "ShootBlock" };
+                var th = new Threat { Centre = centre, Angle = t.WorldRotation * MathF.PI / 180f, Slot = -1, Shooter = o.Tag == "ShootBlock", Source = o };
                 if (body != null)
                 {
                     th.Velocity = body.Velocity;
@@ -242,6 +244,53 @@ public sealed class ThreatReader
             }
         }
         InFlight = inFlight;
+        Attribute();
+    }
+
+    // which shooter fired each missile in flight: the one it appeared nearest to
+    private readonly Dictionary<SceneObject, (SceneObject? Shooter, long Frame)> _firedBy = new();
+    private readonly List<SceneObject> _gone = new();
+
+    private void Attribute()
+    {
+        foreach (var th in Threats)
+        {
+            if (th.Source is not { Tag: "MissileBlock" } missile) continue;
+            if (_firedBy.TryGetValue(missile, out var was) && was.Frame == _frame - 1)
+            {
+                _firedBy[missile] = (was.Shooter, _frame);
+                continue;
+            }
+            SceneObject? by = null;
+            float best = float.MaxValue;
+            foreach (var s in Threats)
+            {
+                if (!s.Shooter) continue;
+                float d = (s.Centre - th.Centre).Length - s.Bound;
+                if (d < best) { best = d; by = s.Source; }
+            }
+            _firedBy[missile] = (by, _frame);
+        }
+        _gone.Clear();
+        // kept a little after it is gone: a missile that hit the plane vanished with it
+        foreach (var (m, v) in _firedBy) if (v.Frame < _frame - 2) _gone.Add(m);
+        foreach (var m in _gone) _firedBy.Remove(m);
+    }
+
+    /// <summary>The level's piece an object belongs to (a missile: the shooter that fired it), and whether it is a missile.</summary>
+    public (string Piece, bool Missile) PieceOf(SceneObject o)
+    {
+        bool missile = o.Tag == "MissileBlock";
+        if (missile) return (_firedBy.TryGetValue(o, out var f) && f.Shooter != null ? TopPiece(f.Shooter).Name : "?", true);
+        return (TopPiece(o).Name, false);
+    }
+
+    /// <summary>The object that stands directly in the level's template, of which this is a part.</summary>
+    private static SceneObject TopPiece(SceneObject o)
+    {
+        var p = o;
+        while (p.Parent != null && !p.Parent.Name.StartsWith("LevelData", StringComparison.Ordinal)) p = p.Parent;
+        return p;
     }
 
     /// <summary>

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Text;
+using Mode = Kestrelbane.Global.DifficultyMode;
+
+namespace Kestrelbane.Autopilot;
+
+/// <summary>The report's ladder: the model of human players, its figures on the validation seeds, and its table per mode.</summary>
+public static partial class Report
+{
+    /// <summary>Why each preset has the values it has: the page says it with the numbers.</summary>
+    private static readonly string[] ModelReasons =
+    [
+        "**Reaction delay.** A simple visual reaction (press when a light comes on) takes about 200–250 ms in untrained adults",
+        "and about 180–200 ms in practised ones; action-game players are some 10–15 % quicker than non-players without losing",
+        "accuracy. A choice reaction, where the player must pick one way out of several, is longer: Hick's law adds some",
+        "150 ms for every doubling of the choices, so 300–450 ms for a beginner choosing among two to four ways. In steady",
+        "manual tracking the loop from eye to hand runs at about 150–250 ms. The novice (400 ms) reacts as a beginner choosing",
+        "a way out; the casual player (320 ms) as an everyday player; the skilled one (250 ms) at a practised simple reaction;",
+        "the expert (190 ms) as a practised action-game player. Each acts on the field as it was that long ago, moved on by",
+        "the motion they saw (a person anticipates a steady stream rather than waiting for it); a missile fired within the",
+        "delay is not seen yet. Each knows where they moved their own finger, but not the drift of the pointer in the last",
+        "reaction time.",
+        "",
+        "**Planning horizon.** Beginners look at the plane and the nearest threats; practised players look further up the",
+        "stream and plan a way through before they need it. The novice thinks 0.8 s ahead, the casual player 1.1 s, the",
+        "skilled one 1.5 s and the expert 2 s (the perfect pilot's look-ahead).",
+        "",
+        "**Aim noise.** A hand does not put the pointer exactly where it means to. By Fitts's law the scatter of aimed",
+        "movements is their effective width, W_e = 4.133 σ, and it grows with the speed of the movement (motor noise is",
+        "signal-dependent: its spread is roughly proportional to the force, a few percent of the distance moved). A fingertip",
+        "on a touch screen lands with σ of about 1–1.5 mm; a mouse is a little finer. At 540×960 a pixel is 0.1–0.15 mm on a",
+        "phone and about 0.26 mm on a desktop monitor, and the plane moves 1.5 times the pointer. The pointer here wanders",
+        "smoothly from where the hand means it (correlation time 0.25 s) with σ of 6, 4, 3 and 2 pixels for the four",
+        "presets (0.09, 0.06, 0.05 and 0.03 units of plane travel), plus 8, 6, 4.5 and 3 % of the distance it moves in",
+        "that time.",
+        "",
+        "**Top speed.** By the speed–accuracy trade-off a player drags only as fast as they can still aim: beginners drag",
+        "slowly and carefully, practised players sweep across the field when they must. The novice moves the plane at most",
+        "2.5 units/s (across the field in about 2.2 s), the casual player 3.5, the skilled one 5 and the expert 7.",
+        "",
+        "**Edge margin.** Players keep away from the rim, where the plane is easily cornered and the finger covers the edge",
+        "of the picture: the novice keeps the plane's centre 0.6 units inside the edges, the casual player 0.45, the",
+        "skilled one 0.3 and the expert 0.2 (the plane's half-width is 0.15).",
+    ];
+
+    private static void WriteModel(StringBuilder md)
+    {
+        md.AppendLine("## The model of human players");
+        md.AppendLine();
+        md.AppendLine("Four skill presets play every level through the same pointer (press, move and release in screen pixels, the");
+        md.AppendLine("game's own steering); each limits the planner as a person is limited:");
+        md.AppendLine();
+        md.AppendLine("| preset | reaction delay | planning horizon | aim noise (σ, pointer px at 540×960) | noise per distance moved | top speed (units/s) | edge margin (units) |");
+        md.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
+        foreach (var p in Skill.Presets)
+            md.AppendLine(I($"| {p.Name} | {p.Reaction * 1000:0} ms | {p.Horizon:0.0} s | {p.AimNoise:0} | {p.NoisePerSpeed * 100:0.#} % | {p.TopSpeed:0.0} | {p.Margin:0.00} |"));
+        md.AppendLine();
+        foreach (string l in ModelReasons) md.AppendLine(l);
+        md.AppendLine();
+        md.AppendLine(I($"**Skill needed**: the weakest preset that clears the level on at least 2 of the 3 seeds. **Seeds**: the tuning (`tools/LevelGen -- --retune`) reads only the measurements on the tuning seeds ({Ladder.SeedText(Ladder.TuningSeeds)}: the score and the fairness runs below, and `--ladder`); every figure of the ladder on this page is measured on the validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)}, which the tuning never reads. A seed sets the shooters' jitter and the pointer's drift. The score is kept as a tuning aid; the claims are the ladder's."));
+        md.AppendLine();
+        md.AppendLine("**What hit the plane**: the piece nearest the plane where it was hit, named as it stands in the level's template (a missile");
+        md.AppendLine("counts as the shooter it came from). Patrols (`…Sweeper`, `…Patrol`: floor, ceiling, left, right or side) and batons (`…Baton`)");
+        md.AppendLine("are the recurring pieces; shooters and every other block are the level's own.");
+        md.AppendLine();
+    }
+
+    private static void WriteLadderFigures(StringBuilder md, IReadOnlyList<LadderLevel> ladder)
+    {
+        var f = Modes.ToDictionary(m => m, m => new LadderFigures(m, ladder));
+        md.AppendLine(I($"## The ladder's figures (validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)})"));
+        md.AppendLine();
+        md.AppendLine("| | EASY | NORMAL | HARD |");
+        md.AppendLine("|---|---|---|---|");
+        string Row(string name, Func<LadderFigures, string> cell) => $"| {name} | {cell(f[Mode.EASY])} | {cell(f[Mode.NORMAL])} | {cell(f[Mode.HARD])} |";
+        static string List(List<int> l) => l.Count == 0 ? "" : " (not " + string.Join(", ", l) + ")";
+        md.AppendLine(Row("novice clears the opening levels on 3 of 3 seeds (EASY 001–008, NORMAL 001–003)", x =>
+        {
+            var o = x.NoviceOpening;
+            return o.Of == 0 ? "—" : I($"{o.Cleared} of {o.Of}") + (o.Cleared == o.Of ? "" : " **" + List(o.Missed).Trim() + "**");
+        }));
+        md.AppendLine(Row("Spearman ρ (index, share of failed runs over 4 presets × 3 seeds) — at least 0.85", x => I($"{x.Rho:0.000}") + (x.Rho >= 0.85f ? "" : " **low**")));
+        md.AppendLine(Row("mean share of failed runs per block of eight", x => string.Join(" · ", x.Blocks.Select(b => I($"{b.Share:0.00}"))) + (x.BlocksRise ? " (each above the one before)" : " **not rising**")));
+        md.AppendLine(Row("expert clears on 3 of 3 seeds", x =>
+        {
+            var e = x.ExpertClears;
+            return I($"{e.Cleared} of {e.Of}") + (e.Cleared == e.Of ? "" : " **" + List(e.Missed).Trim() + "**");
+        }));
+        md.AppendLine(Row("skill needed: novice / casual / skilled / expert / none", x =>
+            string.Join(" / ", Enumerable.Range(0, Skill.Presets.Length + 1).Select(k => x.Levels.Count(l => l.SkillRank == k).ToString(CultureInfo.InvariantCulture)))));
+        md.AppendLine(Row("failed runs", x => I($"{x.FailedRuns} of {x.Levels.Sum(l => l.Runs.Count)}")));
+        md.AppendLine(Row("deaths by recurring pieces (patrols, batons) — at most 25 %", x => I($"{x.RecurringShare * 100:0} %") + (x.RecurringShare <= 0.25f ? "" : " **over**")));
+        md.AppendLine(Row("deaths by kind", x => string.Join(", ", x.ByKind.Select(k => I($"{k.Kind} {k.Count}")))));
+        md.AppendLine(Row("a place and time of death in three levels or more", x =>
+        {
+            var r = x.Repeats;
+            return r.Count == 0 ? "none" : I($"**{r.Count}**: ") + string.Join("; ", r.Take(4).Select(p => I($"({p.At.X:0.0}, {p.At.Y:0.0}) at {p.At.Time:0.0} s in {string.Join(", ", p.Levels)}"))) + (r.Count > 4 ? "; …" : "");
+        }));
+        md.AppendLine(Row("a plane that never moves survives at its start", x =>
+        {
+            var s = x.Still;
+            return (s.StartSurvives.Count == 0 ? "nowhere" : I($"**{string.Join(", ", s.StartSurvives)}**")) + (s.Unknown.Count > 0 ? I($" (not known for {s.Unknown.Count}: no run lasted 30 s)") : "");
+        }));
+        md.AppendLine(Row("from LEVEL 017 on, a 0.25-unit grid spot where a plane that never moves survives", x =>
+        {
+            var s = x.Still;
+            return s.SafeSpots.Count == 0 ? "none" : I($"**{s.SafeSpots.Count} levels** ({string.Join(", ", s.SafeSpots)})");
+        }));
+        md.AppendLine();
+        var order = LadderFigures.ModeOrder(ladder);
+        md.AppendLine(I($"HARD fails at least as often as NORMAL and NORMAL at least as often as EASY at **{order.Ordered} of {order.Of}** indexes (at least 44)") +
+            (order.Not.Count == 0 ? "." : ": not at " + string.Join(", ", order.Not) + "."));
+        md.AppendLine();
+    }
+
+    private static void WriteLadderTable(StringBuilder md, Mode m, IReadOnlyList<LadderLevel> ladder, List<Measurement> scores)
+    {
+        md.AppendLine(I($"### {m}: the ladder (validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)}) beside the score"));
+        md.AppendLine();
+        md.AppendLine("| index | skill needed | novice | casual | skilled | expert | failed | what hit the plane | score |");
+        md.AppendLine("|---:|---|---:|---:|---:|---:|---:|---|---:|");
+        foreach (var l in ladder.Where(x => x.Mode == m).OrderBy(x => x.Index))
+        {
+            var deaths = l.Runs.Where(r => r.Death != null).GroupBy(r => r.Death!.Missile ? "missile of " + r.Death.Piece : r.Death!.Piece + " (" + r.Death.Kind + ")")
+                .OrderByDescending(g => g.Count()).Select(g => g.Count() > 1 ? I($"{g.Key} ×{g.Count()}") : g.Key);
+            var score = scores.FirstOrDefault(s => s.Index == l.Index);
+            md.AppendLine(I($"| {l.Index} | {l.SkillNeeded ?? "**none**"} | {string.Join(" | ", Skill.Presets.Select(p => I($"{l.Clears(p.Name)}/{l.Seeds.Count}")))} | {l.FailShare:0.00} | {string.Join(", ", deaths)} | {(score == null ? "—" : I($"{score.Score:0.0}"))} |"));
+        }
+        md.AppendLine();
+    }
+}
