@@ -70,21 +70,39 @@ public static class Program
         ScriptRecorder? recorder = null;
         if (cl.RecordPath != null)
         {
-            // A recording is played back with the same seed and screen.
+            // Nothing but a regular file (or none yet) is written: opening a named pipe would wait for a reader.
+            var kind = RegularFile.KindOf(cl.RecordPath);
+            if (kind is not (RegularFile.Kind.Missing or RegularFile.Kind.Regular))
+                return Usage(stderr, $"--record: '{CommandLine.Shown(cl.RecordPath)}' {RegularFile.Describe(kind)!.Replace("not a file", "not a file a recording can be written to", StringComparison.Ordinal)}", hint: false);
+            // A recording is played back with the same seed, screen and clock.
             options.Seed ??= (ulong)DateTime.UtcNow.Ticks;
-            var again = CommandLine.Without(args, ["--record", "--script", "--frames", "--headless", "--seed", "--screen", "--data-dir"], gameOptions);
+            DateTime start = options.StartUtc ??= DateTime.UtcNow;
+            var again = CommandLine.Without(args, ["--record", "--script", "--frames", "--headless", "--seed", "--screen", "--data-dir", "--clock"], gameOptions);
             string replay = string.Join(' ', new[] { "--headless", "--script", cl.RecordPath, "--screen",
-                $"{options.ScreenWidth}x{options.ScreenHeight}", "--seed", options.Seed.Value.ToString(CultureInfo.InvariantCulture) }
+                $"{options.ScreenWidth}x{options.ScreenHeight}", "--seed", options.Seed.Value.ToString(CultureInfo.InvariantCulture),
+                "--clock", CommandLine.FormatClock(start) }
                 .Concat(again).Select(Quote));
             try
             {
                 recorder = ScriptRecorder.Create(cl.RecordPath,
-                    $"Kestrelbane input recorded {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC\nplay it back with: {replay}");
+                    $"Kestrelbane input recorded from {start.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC (the game's clock)\nplay it back with: {replay}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                return Usage(stderr, $"--record: '{cl.RecordPath}' cannot be written ({e.Message})", hint: false);
+                return Usage(stderr, $"--record: '{CommandLine.Shown(cl.RecordPath)}' cannot be written ({e.Message})", hint: false);
             }
+        }
+        // Recorded and scripted runs count every frame as one fixed step in the window too.
+        if (recorder != null || script != null) options.FixedFrames = true;
+        if (recorder != null)
+        {
+            // Recording starts with the host, so a notice before the first frame is kept too.
+            var afterScene = options.AfterScene;
+            options.AfterScene = host =>
+            {
+                afterScene?.Invoke(host);
+                recorder.BeforeFrame(host);
+            };
         }
 
         try
@@ -164,7 +182,7 @@ public static class Program
     {
         if (!WindowHost.DisplayAvailable(out string reason))
         {
-            stderr.WriteLine($"kestrelbane: cannot open a window: {reason}. Run with --headless (and --frames N or --script FILE) to play without one.");
+            stderr.WriteLine($"kestrelbane: cannot open a window: {reason}. Run with --headless (and --frames N or --script FILE) to play without one, or under a display (for example xvfb-run -a).");
             return ExitUsage;
         }
 
@@ -186,7 +204,7 @@ public static class Program
         new CommandLineOption("--play", "INDEX", $"start straight into level INDEX (0 to {Constants.m_LEVEL_NUM_MAX - 1}; 0 is LEVEL 001)", v =>
         {
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int i) || i >= Constants.m_LEVEL_NUM_MAX)
-                return $"'{v}' is not a level index from 0 to {Constants.m_LEVEL_NUM_MAX - 1}";
+                return $"'{CommandLine.Shown(v)}' is not a level index from 0 to {Constants.m_LEVEL_NUM_MAX - 1}";
             setPlay(i);
             return null;
         }),
@@ -197,7 +215,7 @@ public static class Program
                 case "normal": setMode(Global.DifficultyMode.NORMAL); return null;
                 case "hard": setMode(Global.DifficultyMode.HARD); return null;
                 case "easy": setMode(Global.DifficultyMode.EASY); return null;
-                default: return $"'{v}' is not a mode (normal, hard or easy)";
+                default: return $"'{CommandLine.Shown(v)}' is not a mode (normal, hard or easy)";
             }
         }),
     ];

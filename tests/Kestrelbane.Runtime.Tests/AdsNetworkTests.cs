@@ -219,10 +219,11 @@ public sealed class AdsNetworkTests
         var ad = LoadOne<Interstitial>(w, done => Interstitial.Load(Unit, new LoadRequest(), done));
         ad.Show();
         w.Host.PressKey(GameKey.Enter);
-        w.Host.PressKey(GameKey.Escape); // too early to close it: swallowed as well
+        w.Host.PressKey(GameKey.Escape); // too early to close it: swallowed as well (keys come one a frame)
+        w.Host.Step();
+        Assert.False(KeyInput.WasPressed(GameKey.Enter));
         w.Host.Step();
         Assert.True(AdNetwork.IsFullScreenAdShowing);
-        Assert.False(KeyInput.WasPressed(GameKey.Enter));
         Assert.False(KeyInput.WasPressed(GameKey.Escape));
         AdNetwork.CloseFullScreenAd();
         w.Host.PressKey(GameKey.Enter);

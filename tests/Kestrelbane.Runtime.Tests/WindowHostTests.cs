@@ -24,7 +24,9 @@ public class WindowHostTests
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", "");
             Assert.False(WindowHost.DisplayAvailable(out string reason));
-            Assert.Contains("--headless", reason);
+            // The reason names what is missing; the line that prints it names --headless, once.
+            Assert.Contains("DISPLAY", reason);
+            Assert.DoesNotContain("--headless", reason);
 
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", "wayland-0");
             Assert.True(WindowHost.DisplayAvailable(out _));

@@ -116,8 +116,11 @@ public sealed class KeyboardPlayTests
         Key(f, GameKey.Space);
         Assert.Equal(GameState.SELECT_DIFFICULTY_LEVEL, m_CurrentGameState);
 
-        // The difficulty selection: arrows move between the two modes and the back button.
+        // The difficulty selection: the ring went with the main menu, and the first key shows it here
+        // before it moves anything; then the arrows move between the two modes and the back button.
         f.Host.Step();
+        Assert.False(PanelFocus.Shown);
+        Key(f, GameKey.Down);
         Assert.True(PanelFocus.Shown);
         string first = PanelFocus.Focused!.SceneObject.Name;
         Key(f, GameKey.Down);
@@ -132,7 +135,7 @@ public sealed class KeyboardPlayTests
         Assert.Equal(1, SelectLevelPanelScript.m_LevelNum);
         Key(f, GameKey.Left);
         Assert.Equal(0, SelectLevelPanelScript.m_LevelNum);
-        while (PanelFocus.Focused!.SceneObject.Name != "StartButton") Key(f, GameKey.Tab);
+        while (PanelFocus.Focused?.SceneObject.Name != "StartButton") Key(f, GameKey.Tab);
         Key(f, GameKey.Enter);
         Assert.Equal(GameState.PLAYING, m_CurrentGameState);
 

@@ -298,8 +298,11 @@ public sealed class ScriptedRunTests : IDisposable
     [InlineData("--headless --frames 10 --play 48", "kestrelbane: --play: '48' is not a level index from 0 to 47")]
     [InlineData("--headless --frames 10 --play 2 --mode expert", "kestrelbane: --mode: 'expert' is not a mode")]
     [InlineData("--headless --frames 10 --mode hard", "kestrelbane: --mode: only used with --play")]
-    [InlineData("--headless --script no-such-file.txt", "kestrelbane: no-such-file.txt:0: cannot be read")]
-    [InlineData("--headless --script /dev/zero", "kestrelbane: /dev/zero: a script is at most 1 MiB of text; this file is larger")]
+    [InlineData("--headless --script no-such-file.txt", "kestrelbane: no-such-file.txt: there is no such script file")]
+    [InlineData("--headless --script /dev/zero", "kestrelbane: /dev/zero: is a character device, not a script file")]
+    [InlineData("--headless --script /tmp", "kestrelbane: /tmp: is a directory, not a script file")]
+    [InlineData("--headless --frames 1 --record /tmp", "kestrelbane: --record: '/tmp' is a directory, not a file a recording can be written to")]
+    [InlineData("--headless --frames\u00A0 1", "kestrelbane: unknown option '--frames\\u00A0'")]
     [InlineData("--headless --frames 10 --scene Nope", "kestrelbane: --scene: there is no scene 'Nope'; the scenes are DebugScene, LevelEditor, PlayScene")]
     public void Bad_launches_exit_with_code_2_and_one_line(string line, string message)
     {

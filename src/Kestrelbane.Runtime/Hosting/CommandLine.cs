@@ -50,6 +50,7 @@ public sealed class CommandLine
         ("--scene", "NAME", "the scene to start in (default: " + FirstSceneMark + ")"),
         ("--script", "FILE", "run a scripted scenario from the first frame (see README)"),
         ("--record", "FILE", "write this run's pointer and key input as a script that --script plays back"),
+        ("--clock", "UTC", "start the game's clocks at this UTC time, like 2026-01-01T12:00:00Z (recordings give theirs)"),
         ("--safe-area", "L,T,R,B", "simulate unsafe screen insets in pixels: left, top, right, bottom"),
         ("--check-data", "[DIR]", "check every data file (of DIR, default: the game's resources), list all problems, exit 1 if any"),
     };
@@ -89,7 +90,7 @@ public sealed class CommandLine
             string arg = args[i];
             if (arg is "-h" or "-?" or "/?") arg = "--help";
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
-                return $"unexpected argument '{arg}' (options begin with --)";
+                return $"unexpected argument '{Shown(arg)}' (options begin with --)";
 
             string name = arg;
             string? joined = null;
@@ -101,7 +102,7 @@ public sealed class CommandLine
             int own = Array.FindIndex(OwnOptions, o => o.Name == name);
             if (own >= 0) takesValue = OwnOptions[own].Value != null;
             else if (extras.TryGetValue(name, out ext)) takesValue = ext.ValueName != null;
-            else return $"unknown option '{name}'";
+            else return $"unknown option '{Shown(name)}'";
 
             string? value = null;
             if (name == "--check-data")
@@ -148,13 +149,13 @@ public sealed class CommandLine
             case "--headless": Headless = true; return null;
             case "--frames":
                 if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long frames))
-                    return $"--frames: '{value}' is not a whole number of 0 or more";
+                    return $"--frames: '{Shown(value)}' is not a whole number of 0 or more";
                 Options.Frames = frames;
                 FramesGiven = true;
                 return null;
             case "--screen":
                 if (!TryParseSize(value!, out int w, out int h))
-                    return $"--screen: '{value}' is not a size like 540x960 (each side {MinScreenSide} to {MaxScreenSide})";
+                    return $"--screen: '{Shown(value)}' is not a size like 540x960 (each side {MinScreenSide} to {MaxScreenSide})";
                 Options.ScreenWidth = w;
                 Options.ScreenHeight = h;
                 Options.ScreenSizeGiven = true;
@@ -163,17 +164,17 @@ public sealed class CommandLine
                 if (string.IsNullOrWhiteSpace(value)) return "--data-dir: the directory name is empty";
                 try { Options.DataDirectory = Path.GetFullPath(value); }
                 catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
-                { return $"--data-dir: '{value}' is not a usable path ({e.Message})"; }
+                { return $"--data-dir: '{Shown(value)}' is not a usable path ({e.Message})"; }
                 return null;
             case "--seed":
                 if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
-                    return $"--seed: '{value}' is not a whole number of 0 or more";
+                    return $"--seed: '{Shown(value)}' is not a whole number of 0 or more";
                 Options.Seed = seed;
                 return null;
             case "--scene":
                 // A scene is a name inside Resources/Scenes, never a path.
                 if (string.IsNullOrEmpty(value) || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
-                    return $"--scene: '{value}' is not a scene name (letters, digits, '_' and '-')";
+                    return $"--scene: '{Shown(value)}' is not a scene name (letters, digits, '_' and '-')";
                 Options.SceneName = value;
                 return null;
             case "--script":
@@ -184,6 +185,12 @@ public sealed class CommandLine
                 if (string.IsNullOrWhiteSpace(value)) return "--record: the file name is empty";
                 RecordPath = value;
                 return null;
+            case "--clock":
+                if (!DateTime.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var start)
+                    || start.Year < 2000 || start.Year > 9000)
+                    return $"--clock: '{Shown(value)}' is not a UTC time like 2026-01-01T12:00:00Z";
+                Options.StartUtc = DateTime.SpecifyKind(start, DateTimeKind.Utc);
+                return null;
             case "--check-data":
                 if (value != null && string.IsNullOrWhiteSpace(value)) return "--check-data: the folder name is empty";
                 CheckData = true;
@@ -191,13 +198,38 @@ public sealed class CommandLine
                 return null;
             case "--safe-area":
                 if (!TryParseInsets(value!, out var insets))
-                    return $"--safe-area: '{value}' is not four whole numbers of 0 or more like 0,40,0,20 (left,top,right,bottom)";
+                    return $"--safe-area: '{Shown(value)}' is not four whole numbers of 0 or more like 0,40,0,20 (left,top,right,bottom)";
                 Options.SafeInsets = insets;
                 return null;
             default:
-                return $"unknown option '{name}'";
+                return $"unknown option '{Shown(name)}'";
         }
     }
+
+    /// <summary>
+    /// An argument as a message shows it: a character that prints as nothing or looks like a plain space
+    /// (control and format characters, no-break and other spaces, unpaired surrogates) is written as \uXXXX.
+    /// </summary>
+    public static string Shown(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            bool paired = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
+                || char.IsLowSurrogate(c) && i > 0 && char.IsHighSurrogate(text[i - 1]);
+            var category = CharUnicodeInfo.GetUnicodeCategory(c);
+            bool invisible = c != ' ' && (char.IsControl(c) || char.IsWhiteSpace(c) || category is UnicodeCategory.Format or UnicodeCategory.SpaceSeparator
+                || (char.IsSurrogate(c) && !paired));
+            if (invisible) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>A clock start as --clock reads it back to the same tick.</summary>
+    public static string FormatClock(DateTime utc) => utc.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffffffZ", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// One line when the scene to start in is not among the resource folder's scenes (naming the ones
@@ -217,8 +249,8 @@ public sealed class CommandLine
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         names.Sort(StringComparer.Ordinal);
         return names.Count == 0
-            ? $"--scene: there is no scene '{options.SceneName}' (no scenes in {Path.Combine(root, "Scenes")})"
-            : $"--scene: there is no scene '{options.SceneName}'; the scenes are {string.Join(", ", names)}";
+            ? $"--scene: there is no scene '{Shown(options.SceneName)}' (no scenes in {Path.Combine(root, "Scenes")})"
+            : $"--scene: there is no scene '{Shown(options.SceneName)}'; the scenes are {string.Join(", ", names)}";
     }
 
     private static bool TryParseSize(string text, out int w, out int h)

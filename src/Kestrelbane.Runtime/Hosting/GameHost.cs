@@ -64,6 +64,13 @@ public sealed class HostOptions
     public Action? BeforeScene { get; set; }
     /// <summary>Runs right after the scene is built, before the first frame.</summary>
     public Action<GameHost>? AfterScene { get; set; }
+    /// <summary>
+    /// Every frame lasts exactly 1/60 s of game time in the window too, as in the headless host, rather
+    /// than the wall clock's frame time: input recorded frame by frame then replays the same under either
+    /// host (set for recordings and scripted runs; the game runs slower than real time on a slow machine).
+    /// </summary>
+    public bool FixedFrames { get; set; }
+
     /// <summary>Write the log file into the data directory (off for in-process tests by default).</summary>
     public bool LogToFile { get; set; } = true;
 }
@@ -120,19 +127,96 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs one frame of the given duration with the input already fed.</summary>
     protected void RunFrame(double frameDuration)
     {
-        foreach (var k in _injectedKeys) KeyInput.SetPressed(k, true);
-        _injectedKeys.Clear();
+        // Keys given from code come one a frame, in order, as the window's do.
+        if (_injectedKeys.Count > 0)
+        {
+            KeyInput.SetPressed(_injectedKeys[0], true);
+            _injectedKeys.RemoveAt(0);
+        }
+        // The mouse in use (pressed, moved, its wheel turned) hides the focus ring, under either host.
+        if (PointerInput.Pressed || PointerInput.Position != _lastPointer || PointerInput.Wheel != 0) PanelFocus.Shown = false;
+        _lastPointer = PointerInput.Position;
+        Recorder?.NoteFrame(this);
         FrameLoop.AdvanceClocks(frameDuration);
         Loop.RunFrameBody(frameDuration);
         FrameNumber++;
     }
 
-    // ----- pointer, keys and buttons driven from code (tests, scripts) -----
+    private Vec2 _lastPointer;
+
+    /// <summary>Notes the input every frame acts on and the app notices (a recording of the run), or none.</summary>
+    public ScriptRecorder? Recorder { get; set; }
+
+    // ----- pointer, keys, gamepad and buttons driven from code (tests, scripts) -----
 
     private readonly List<GameKey> _injectedKeys = new();
+    private readonly bool[] _injectedKeysDown = new bool[KeyInput.KeyCount];
+    private bool _padConnected;
+    private Vec2 _padStick;
+    private PadButtons _padHeld, _padTapped;
+    private float _injectedWheel;
 
-    /// <summary>A key press seen by the next frame, on top of what the host read (scripts; both hosts).</summary>
+    /// <summary>A key press seen by a coming frame (the next one, or one after the keys given before it: one a frame, in order).</summary>
     public void InjectKey(GameKey key) => _injectedKeys.Add(key);
+
+    /// <summary>Holds a key down (or lets it go) from the next frame on; holding does not press it.</summary>
+    public void InjectKeyDown(GameKey key, bool down)
+    {
+        KeysDownInjected = true;
+        _injectedKeysDown[(int)key] = down;
+    }
+
+    /// <summary>
+    /// The gamepad from the next frame on: plugged in or not, its left stick (y up, each axis −1..1) and
+    /// the buttons held. A button that goes down is a press in that frame, as on a real pad. Once given,
+    /// the window's own gamepad is no longer read.
+    /// </summary>
+    public void InjectGamepad(bool connected, Vec2 leftStick = default, PadButtons held = PadButtons.None)
+    {
+        GamepadInjected = true;
+        _padConnected = connected;
+        _padStick = connected ? leftStick : Vec2.Zero;
+        _padHeld = connected ? held : PadButtons.None;
+    }
+
+    /// <summary>Gamepad buttons pressed and let go before the next frame (a press in it, not held).</summary>
+    public void InjectGamepadTap(PadButtons buttons)
+    {
+        GamepadInjected = true;
+        _padTapped |= buttons;
+    }
+
+    /// <summary>The mouse wheel turns by some notches (up positive), seen by the next frame.</summary>
+    public void InjectWheel(float notches) => _injectedWheel += notches;
+
+    /// <summary>The picture becomes this many pixels (as when the window is resized), from the next frame.</summary>
+    public virtual void ResizePicture(int width, int height) => ScreenInfo.Set(width, height);
+
+    /// <summary>True once code has held keys; the window then adds them to the keyboard's.</summary>
+    protected bool KeysDownInjected { get; private set; }
+
+    /// <summary>True once code has driven the gamepad; the window then ignores the real one.</summary>
+    protected bool GamepadInjected { get; private set; }
+
+    /// <summary>
+    /// Feeds the held keys, gamepad and wheel given from code into this frame (after the host read its
+    /// own devices, if it has any: <paramref name="alone"/> is false then, and only what code gave is applied).
+    /// </summary>
+    protected void ApplyInjectedDevices(bool alone)
+    {
+        if (alone || KeysDownInjected)
+        {
+            for (int k = 0; k < _injectedKeysDown.Length; k++)
+                if (alone || _injectedKeysDown[k]) KeyInput.SetDown((GameKey)k, _injectedKeysDown[k]);
+        }
+        if (alone || GamepadInjected)
+        {
+            GamepadInput.SetFrame(_padConnected, _padStick, _padHeld, _padTapped);
+            _padTapped = PadButtons.None;
+        }
+        PointerInput.Wheel = alone ? _injectedWheel : PointerInput.Wheel + _injectedWheel;
+        _injectedWheel = 0;
+    }
 
     /// <summary>Asks the host to stop after the current frame, as closing the window does.</summary>
     public void RequestQuit() => QuitRequested = true;
@@ -217,6 +301,7 @@ public abstract class GameHost : IDisposable
     {
         if (_paused == paused) return;
         _paused = paused;
+        Recorder?.NotePaused(paused);
         Loop.SendAppPaused(paused);
     }
 

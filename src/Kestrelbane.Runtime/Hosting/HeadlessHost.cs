@@ -9,13 +9,6 @@ public sealed class HeadlessHost : GameHost
 {
     public const double FrameDuration = 1.0 / 60.0;
 
-    private readonly List<GameKey> _keys = new();
-    private readonly bool[] _keysDown = new bool[Enum.GetValues<GameKey>().Length];
-    private bool _padConnected;
-    private Vec2 _padStick;
-    private PadButtons _padHeld;
-    private float _wheel;
-
     public HeadlessHost(HostOptions options) : base(options)
     {
         StartRuntime(options.StartUtc ?? DateTime.UtcNow);
@@ -28,35 +21,25 @@ public sealed class HeadlessHost : GameHost
         {
             ApplyInjectedPointer();
             KeyInput.ClearFrame();
-            foreach (var k in _keys) KeyInput.SetPressed(k, true);
-            _keys.Clear();
-            for (int k = 0; k < _keysDown.Length; k++) KeyInput.SetDown((GameKey)k, _keysDown[k]);
-            GamepadInput.SetFrame(_padConnected, _padStick, _padHeld);
-            PointerInput.Wheel = _wheel;
-            _wheel = 0;
+            ApplyInjectedDevices(alone: true);
             RunFrame(FrameDuration);
         }
     }
 
-    /// <summary>A key press seen in the next frame.</summary>
-    public void PressKey(GameKey key) => _keys.Add(key);
+    /// <summary>A key press seen in the next frame (keys pressed together arrive one a frame, in order).</summary>
+    public void PressKey(GameKey key) => InjectKey(key);
 
     /// <summary>The mouse wheel turns by some notches (up positive), seen by the next frame.</summary>
-    public void ScrollWheel(float notches) => _wheel += notches;
+    public void ScrollWheel(float notches) => InjectWheel(notches);
 
     /// <summary>Holds a key down (or lets it go) from the next frame on; holding does not press it.</summary>
-    public void SetKeyDown(GameKey key, bool down) => _keysDown[(int)key] = down;
+    public void SetKeyDown(GameKey key, bool down) => InjectKeyDown(key, down);
 
     /// <summary>
     /// The gamepad from the next frame on: plugged in or not, its left stick (y up, each axis −1..1) and
     /// the buttons held. A button that goes down is a press in that frame, as on a real pad.
     /// </summary>
-    public void SetGamepad(bool connected, Vec2 leftStick = default, PadButtons held = PadButtons.None)
-    {
-        _padConnected = connected;
-        _padStick = leftStick;
-        _padHeld = held;
-    }
+    public void SetGamepad(bool connected, Vec2 leftStick = default, PadButtons held = PadButtons.None) => InjectGamepad(connected, leftStick, held);
 
     /// <summary>Presses the pointer at a button's centre, holds it one frame and releases it in the next.</summary>
     public bool ClickButton(string path)

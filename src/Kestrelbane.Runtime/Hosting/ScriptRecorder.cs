@@ -1,21 +1,35 @@
 using System.Globalization;
+using System.Text;
 
 namespace Kestrelbane.Runtime;
 
 /// <summary>
-/// Records the input of a run as a script that <see cref="ScriptRunner"/> plays back: the pointer's
-/// presses, moves and releases and the game's keys, frame by frame, with waits between. Call
-/// <see cref="BeforeFrame"/> before every frame (it looks at what the previous frame saw) and
-/// <see cref="Dispose"/> at the end. Lines are written as they happen, so a run that stops early
-/// keeps what it had.
+/// Records the input of a run as a script that <see cref="ScriptRunner"/> plays back to the same run:
+/// everything a frame acted on, noted by the host just before the frame runs — the pointer's presses,
+/// moves and releases, the wheel, every key pressed (by name, whatever keys there are) and held, the
+/// gamepad's stick and buttons, the picture's size, and the app-paused and resumed notices — with waits
+/// between. It is compact: idle frames are one wait, unchanged positions are left out, and the pointer
+/// steering frame after frame is a drag line of moves. Attach it with <see cref="BeforeFrame"/> before
+/// the first frame and end it with <see cref="Finish"/>. Lines are written as they happen, so a run that
+/// stops early keeps what it had.
 /// </summary>
 public sealed class ScriptRecorder : IDisposable
 {
+    /// <summary>Drag lines are cut below the script line limit.</summary>
+    private const int DragLineLength = ScriptRunner.MaxLineLength - 64;
+
     private readonly TextWriter _out;
-    private long _framesSeen;
+    private readonly List<string> _lines = new(8);
+    private readonly StringBuilder _drag = new(DragLineLength + 64);
+    private readonly bool[] _down = new bool[KeyInput.KeyCount];
+    private GameHost? _host;
     private int _idle;
-    private Vec2 _lastPosition;
-    private bool _lastHeld;
+    private Vec2 _position;
+    private bool _held;
+    private bool _padConnected;
+    private Vec2 _padStick;
+    private PadButtons _padHeld;
+    private int _width, _height;
     private bool _disposed;
 
     public ScriptRecorder(TextWriter output, string header)
@@ -28,46 +42,137 @@ public sealed class ScriptRecorder : IDisposable
 
     /// <summary>Opens the file (replacing it); an error is an <see cref="IOException"/> or an access error.</summary>
     public static ScriptRecorder Create(string path, string header) =>
-        new(new StreamWriter(path, append: false) { AutoFlush = false }, header);
+        new(new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = false }, header);
 
-    /// <summary>Notes what the frame just run saw; the first call (before the first frame) notes nothing.</summary>
+    /// <summary>Starts recording the host's frames (the first call; later calls do nothing).</summary>
     public void BeforeFrame(GameHost host)
     {
-        if (host.FrameNumber > _framesSeen) NoteFrame();
+        if (_host != null || _disposed) return;
+        _host = host;
+        host.Recorder = this;
+        _width = host.Options.ScreenWidth;
+        _height = host.Options.ScreenHeight;
     }
 
-    private void NoteFrame()
-    {
-        _framesSeen++;
-        var lines = new List<string>(2);
-        var p = PointerInput.Position;
-        string at = string.Create(CultureInfo.InvariantCulture, $"{p.X:0.##} {p.Y:0.##}");
-        if (PointerInput.Pressed) lines.Add("press " + at);
-        else if (PointerInput.Held && p != _lastPosition) lines.Add("move " + at);
-        else if (PointerInput.Released && _lastHeld && p != _lastPosition) lines.Add("move " + at);
-        if (PointerInput.Released) lines.Add("release");
-        foreach (var k in Enum.GetValues<GameKey>())
-            if (KeyInput.WasPressed(k)) lines.Add("key " + k);
-        _lastPosition = p;
-        _lastHeld = PointerInput.Held;
+    /// <summary>An app notice the host just sent; it goes with the input of the next frame.</summary>
+    internal void NotePaused(bool paused) => _lines.Add(paused ? "pause" : "resume");
 
-        if (lines.Count == 0)
+    /// <summary>Notes what this frame is about to act on (the host calls it just before the frame runs).</summary>
+    internal void NoteFrame(GameHost host)
+    {
+        if (_disposed) return;
+        if (ScreenInfo.Width != _width || ScreenInfo.Height != _height)
         {
-            _idle++;
-            return;
+            _width = ScreenInfo.Width;
+            _height = ScreenInfo.Height;
+            _lines.Add($"resize {Num(_width)} {Num(_height)}");
         }
-        // The commands go before the frame that saw them.
-        if (_idle > 0) _out.WriteLine("wait " + _idle.ToString(CultureInfo.InvariantCulture));
-        foreach (string l in lines) _out.WriteLine(l);
-        _idle = 1; // the frame itself
+        for (int k = 0; k < _down.Length; k++)
+        {
+            bool down = KeyInput.IsDown((GameKey)k);
+            if (down == _down[k]) continue;
+            _down[k] = down;
+            _lines.Add((down ? "keydown " : "keyup ") + (GameKey)k);
+        }
+        NotePad();
+
+        var p = PointerInput.Position;
+        bool moved = p != _position;
+        bool dragStep = false;
+        if (PointerInput.Pressed) _lines.Add("press " + At(p));
+        else if (moved)
+        {
+            // A frame that only moves the held pointer is one step of a drag, when the step adds up exactly.
+            float dx = p.X - _position.X, dy = p.Y - _position.Y;
+            if (_held && PointerInput.Held && !PointerInput.Released && _position.X + dx == p.X && _position.Y + dy == p.Y) dragStep = true;
+            else _lines.Add("move " + At(p));
+        }
+        if (PointerInput.Released) _lines.Add("release");
+        if (PointerInput.Wheel != 0) _lines.Add("wheel " + Num(PointerInput.Wheel));
+        for (int k = 0; k < KeyInput.KeyCount; k++)
+        {
+            var key = (GameKey)k;
+            if (KeyInput.WasPressed(key) && !GamepadInput.PressedKey(key)) _lines.Add("key " + key);
+        }
+
+        if (dragStep && _lines.Count == 0) AddDragStep(p);
+        else
+        {
+            if (dragStep) _lines.Add("move " + At(p));
+            if (_lines.Count == 0)
+            {
+                FlushDrag();
+                _idle++;
+            }
+            else
+            {
+                FlushDrag();
+                FlushWait();
+                foreach (string l in _lines) _out.WriteLine(l);
+                _lines.Clear();
+                _idle = 1; // the frame itself
+                _out.Flush();
+            }
+        }
+        _position = p;
+        _held = PointerInput.Held;
+    }
+
+    private void NotePad()
+    {
+        bool connected = GamepadInput.Connected;
+        var stick = GamepadInput.RawStick;
+        var held = GamepadInput.Held;
+        if (connected != _padConnected || (connected && (stick != _padStick || held != _padHeld)))
+        {
+            _padConnected = connected;
+            _padStick = stick;
+            _padHeld = held;
+            _lines.Add(connected ? $"pad {Num(stick.X)} {Num(stick.Y)}{Buttons(held)}" : "pad off");
+        }
+        if (GamepadInput.Tapped != PadButtons.None) _lines.Add("pad tap" + Buttons(GamepadInput.Tapped));
+    }
+
+    private static string Buttons(PadButtons buttons)
+    {
+        var sb = new StringBuilder();
+        foreach (var b in Enum.GetValues<PadButtons>())
+            if (b != PadButtons.None && (buttons & b) == b) sb.Append(' ').Append(b);
+        return sb.ToString();
+    }
+
+    private void AddDragStep(Vec2 p)
+    {
+        FlushWait();
+        if (_drag.Length == 0) _drag.Append("drag");
+        _drag.Append(' ').Append(Num(p.X - _position.X)).Append(' ').Append(Num(p.Y - _position.Y));
+        if (_drag.Length >= DragLineLength) FlushDrag();
+    }
+
+    private void FlushDrag()
+    {
+        if (_drag.Length == 0) return;
+        _out.WriteLine(_drag.ToString());
+        _drag.Clear();
         _out.Flush();
     }
 
-    /// <summary>Notes the last frame and the trailing wait, then closes the file.</summary>
+    private void FlushWait()
+    {
+        if (_idle > 0) _out.WriteLine("wait " + Num(_idle));
+        _idle = 0;
+    }
+
+    // Numbers as the parser reads them back to the same value: the shortest round-trip form.
+    private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string At(Vec2 p) => Num(p.X) + " " + Num(p.Y);
+
+    /// <summary>Writes the trailing wait and closes the file. Notices after the last frame belong to no frame and are left out.</summary>
     public void Finish(GameHost host)
     {
         if (_disposed) return;
-        BeforeFrame(host);
+        if (_host == null) BeforeFrame(host);
         Dispose();
     }
 
@@ -75,7 +180,10 @@ public sealed class ScriptRecorder : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_idle > 0) _out.WriteLine("wait " + _idle.ToString(CultureInfo.InvariantCulture));
+        if (_host != null && ReferenceEquals(_host.Recorder, this)) _host.Recorder = null;
+        _lines.Clear();
+        FlushDrag();
+        FlushWait();
         _out.Dispose();
     }
 }

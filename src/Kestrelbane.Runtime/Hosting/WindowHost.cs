@@ -42,7 +42,7 @@ public sealed class WindowHost : GameHost
         reason = "";
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set; run with --headless, or under a display (for example xvfb-run -a)";
+        reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
         return false;
     }
 
@@ -55,7 +55,7 @@ public sealed class WindowHost : GameHost
     {
         if (!DisplayAvailable(out string reason))
         {
-            Console.Error.WriteLine(reason);
+            Console.Error.WriteLine($"{reason}; run with --headless, or under a display (for example xvfb-run -a)");
             return 2;
         }
         using var signals = new EndSignals();
@@ -93,8 +93,9 @@ public sealed class WindowHost : GameHost
                 last = now;
                 // Long stalls (a minimised window blocks in the native loop) still move the wall clocks,
                 // but the frame itself counts at most the loop's cap.
-                double frame = Math.Min(elapsed, FrameLoop.MaxFrameDuration);
-                if (elapsed > frame)
+                // A recording or a script counts every frame as one fixed step, so it replays the same anywhere.
+                double frame = Options.FixedFrames ? HeadlessHost.FrameDuration : Math.Min(elapsed, FrameLoop.MaxFrameDuration);
+                if (elapsed > frame && !Options.FixedFrames)
                 {
                     GameTime.RealTimeSinceStartupPrecise += elapsed - frame;
                     GameTime.UtcNow = GameTime.UtcNow.AddTicks((long)Math.Round((elapsed - frame) * TimeSpan.TicksPerSecond));
@@ -317,8 +318,8 @@ public sealed class WindowHost : GameHost
         if (input.FullScreenPressed) DisplayControl.FullScreen = !DisplayControl.FullScreen;
         ApplyFullScreen();
         if (KeyInput.WasPressed(DisplayControl.ScreenshotKey)) SaveScreenshot();
-        if (input.MouseUsed) PanelFocus.Shown = false;
-        ReadGamepad();
+        if (!GamepadInjected) ReadGamepad();
+        ApplyInjectedDevices(alone: false);
         if (PointerInjected)
         {
             ApplyInjectedPointer();

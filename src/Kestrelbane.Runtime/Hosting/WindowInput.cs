@@ -35,14 +35,15 @@ internal sealed class WindowInput : IDisposable
     }
 
     private readonly PointerEdges _edges = new();
-    private readonly bool[] _keysPressed = new bool[Enum.GetValues<GameKey>().Length];
+    private const int KeyQueueLength = 32;
+    private readonly GameKey[] _keyQueue = new GameKey[KeyQueueLength];
+    private int _keyHead, _keyCount;
     private readonly X11Display? _x11;
     private int _x11Counted;
     private int _x11Quiet;
     private int _balance;
     private int _balanceAge;
     private Vec2 _mouse;
-    private Vec2 _lastFrameMouse;
 
     public WindowInput(bool useX11)
     {
@@ -82,8 +83,6 @@ internal sealed class WindowInput : IDisposable
     public bool FullScreenPressed { get; private set; }
     /// <summary>The mouse wheel since the last frame, in notches (up positive).</summary>
     public float Wheel { get; private set; }
-    /// <summary>The real mouse moved, was pressed or the wheel turned since the last frame.</summary>
-    public bool MouseUsed { get; private set; }
 
     /// <summary>Reads the window library's state after one of its polls. Call it after every poll, before the next.</summary>
     public void Sample()
@@ -97,11 +96,11 @@ internal sealed class WindowInput : IDisposable
             foreach (var (rk, game) in KeyMap)
             {
                 if (rk != key) continue;
-                _keysPressed[(int)(game == GameKey.Tab && shift ? GameKey.BackTab : game)] = true;
+                QueueKey(game == GameKey.Tab && shift ? GameKey.BackTab : game);
             }
         }
         float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) { Wheel += wheel; MouseUsed = true; }
+        if (wheel != 0) Wheel += wheel;
 
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         var m = Raylib.GetMousePosition();
@@ -165,23 +164,36 @@ internal sealed class WindowInput : IDisposable
         var (held, pressed, released, windowPos) = _edges.TakeFrame(_mouse);
         PointerInput.SetFrame(held, box.WindowToPicture(windowPos.X, windowPos.Y), pressed, released);
         PointerInput.Wheel = Wheel;
-        if (pressed || _mouse != _lastFrameMouse) MouseUsed = true;
-        _lastFrameMouse = _mouse;
 
+        // Keys act in the order they came, one a frame: two pressed together (Enter, then Esc) reach
+        // two frames, so each acts on what the one before left on the screen.
         KeyInput.ClearFrame();
-        for (int i = 0; i < _keysPressed.Length; i++)
+        if (_keyCount > 0)
         {
-            if (_keysPressed[i]) KeyInput.SetPressed((GameKey)i, true);
-            _keysPressed[i] = false;
+            KeyInput.SetPressed(_keyQueue[_keyHead], true);
+            _keyHead = (_keyHead + 1) % KeyQueueLength;
+            _keyCount--;
         }
         foreach (var (rk, game) in KeyMap)
             if (rk != KeyboardKey.KpEnter) KeyInput.SetDown(game, Raylib.IsKeyDown(rk));
     }
 
+    // A key press waits its turn; far behind (the game stalled), the oldest is forgotten.
+    private void QueueKey(GameKey key)
+    {
+        if (_keyCount == KeyQueueLength)
+        {
+            _keyHead = (_keyHead + 1) % KeyQueueLength;
+            _keyCount--;
+        }
+        _keyQueue[(_keyHead + _keyCount) % KeyQueueLength] = key;
+        _keyCount++;
+    }
+
     /// <summary>Clears the one-frame flags once the frame has used them.</summary>
     public void EndFrame()
     {
-        FullScreenPressed = MouseUsed = false;
+        FullScreenPressed = false;
         Wheel = 0;
     }
 

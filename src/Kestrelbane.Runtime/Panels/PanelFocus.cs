@@ -7,6 +7,11 @@ namespace Kestrelbane.Runtime;
 /// while no ring is shown, the panel's default button at once (and the ring appears).
 /// A key that a shown button takes as its shortcut (<see cref="PanelButton.ShortcutKey"/>) is left to
 /// it: Left and Right browse the levels in the level selection. Esc is always the panels' own.
+/// When the focused button goes (its panel closed), the ring goes with it: a panel that appears does not
+/// take it over, and the next key shows where the focus is before it moves anything. A button marked
+/// <see cref="PanelButton.KeysOnlyFocus"/> (a link out of the game) is never where the ring starts, and
+/// Enter never presses it unless the ring is on it. One highlight at a time: while the ring is shown,
+/// no button draws as hovered.
 /// </summary>
 public static class PanelFocus
 {
@@ -15,6 +20,9 @@ public static class PanelFocus
 
     /// <summary>True while the ring is drawn (the last input was a key or a gamepad).</summary>
     public static bool Shown { get; set; }
+
+    /// <summary>True while the ring is drawn on a live button: the pointer's hover look gives way to it.</summary>
+    public static bool RingShown => Shown && Focused is { IsLive: true };
 
     /// <summary>The game turns navigation off while the keys steer (during play).</summary>
     public static bool Enabled { get; set; } = true;
@@ -36,7 +44,7 @@ internal sealed class FocusNavigator
     {
         _buttons.Clear();
         bool horizontalTaken = false, enterTaken = false;
-        PanelButton? enterButton = null;
+        PanelButton? enterButton = null, firstInGame = null;
         for (int i = 0; i < drawOrder.Count; i++)
         {
             var b = drawOrder[i].GetComponent<PanelButton>();
@@ -44,11 +52,19 @@ internal sealed class FocusNavigator
             _buttons.Add(b);
             if (b.ShortcutKey is GameKey.Left or GameKey.Right) horizontalTaken = true;
             if (b.ShortcutKey == GameKey.Enter) { enterTaken = true; enterButton ??= b; }
+            if (!b.KeysOnlyFocus) firstInGame ??= b;
         }
+        // Where the ring starts, and what Enter presses while there is none: never a link out of the game.
+        var start = enterButton is { KeysOnlyFocus: false } ? enterButton : firstInGame;
         var focused = PanelFocus.Focused;
-        if (focused != null && !_buttons.Contains(focused)) PanelFocus.Focused = focused = null;
+        if (focused != null && !_buttons.Contains(focused))
+        {
+            // The focused button went with its panel: so does the ring, until a key brings it back.
+            PanelFocus.Focused = focused = null;
+            PanelFocus.Shown = false;
+        }
         if (!PanelFocus.Enabled || _buttons.Count == 0) return;
-        if (PanelFocus.Shown && focused == null) PanelFocus.Focused = focused = enterButton ?? _buttons[0];
+        if (PanelFocus.Shown && focused == null) PanelFocus.Shown = false;
 
         int dx = 0, dy = 0, tab = 0;
         if (KeyInput.Take(GameKey.Up)) dy = 1;
@@ -63,7 +79,7 @@ internal sealed class FocusNavigator
             if (!PanelFocus.Shown || focused == null)
             {
                 // The first key shows where the focus is before it moves anything.
-                PanelFocus.Focused = focused ?? enterButton ?? _buttons[0];
+                PanelFocus.Focused = focused ?? start ?? _buttons[0];
                 PanelFocus.Shown = true;
                 return;
             }
@@ -79,17 +95,17 @@ internal sealed class FocusNavigator
         // No ring yet (or the mouse hid it): Enter and Space press the panel's default button at once,
         // the one its Enter key is for or else its first, and the ring shows where the keys now are. A
         // button that takes Enter as its shortcut presses itself; Space presses it here.
+        if (start == null) return;
         bool enter = !enterTaken && KeyInput.Take(GameKey.Enter);
         if (enter || KeyInput.Take(GameKey.Space))
         {
-            var target = enterButton ?? _buttons[0];
-            PanelFocus.Focused = target;
+            PanelFocus.Focused = start;
             PanelFocus.Shown = true;
-            target.Invoke();
+            start.Invoke();
         }
         else if (enterTaken && KeyInput.WasPressed(GameKey.Enter))
         {
-            PanelFocus.Focused = enterButton;
+            PanelFocus.Focused = start;
             PanelFocus.Shown = true;
         }
     }

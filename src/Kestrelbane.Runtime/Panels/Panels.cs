@@ -170,8 +170,19 @@ public sealed class PanelButton : Component, IDataBound
 
     /// <summary>True while the pointer that went down on this button is still down.</summary>
     public bool IsPressed { get; internal set; }
-    /// <summary>True while the pointer is over the button (the window host's hover look).</summary>
-    public bool IsHovered { get; internal set; }
+    /// <summary>
+    /// The ring of keyboard focus starts elsewhere and Enter does not press this button unless a key moved
+    /// the ring onto it (a link that leaves the game).
+    /// </summary>
+    public bool KeysOnlyFocus { get; set; }
+
+    private bool _hovered;
+
+    /// <summary>
+    /// True while the pointer is over the button (the window host's hover look) and no focus ring is shown:
+    /// one highlight at a time.
+    /// </summary>
+    public bool IsHovered { get => _hovered && !PanelFocus.RingShown; internal set => _hovered = value; }
 
     string? IDataBound.Bind()
     {

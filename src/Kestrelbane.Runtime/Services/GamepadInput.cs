@@ -56,6 +56,9 @@ public static class GamepadInput
     {
         if (!connected) { rawStick = Vec2.Zero; held = tapped = PadButtons.None; }
         Connected = connected;
+        RawStick = rawStick;
+        Tapped = tapped;
+        Array.Clear(s_keysPressed);
         float len = MathF.Sqrt(rawStick.X * rawStick.X + rawStick.Y * rawStick.Y);
         if (len <= DeadZone || float.IsNaN(len)) LeftStick = Vec2.Zero;
         else
@@ -66,12 +69,12 @@ public static class GamepadInput
         }
         var pressed = (held & ~s_held) | tapped;
         s_held = held;
-        if ((pressed & PadButtons.A) != 0) KeyInput.SetPressed(GameKey.Enter, true);
-        if ((pressed & (PadButtons.B | PadButtons.Start)) != 0) KeyInput.SetPressed(GameKey.Escape, true);
-        if ((pressed & PadButtons.DPadUp) != 0) KeyInput.SetPressed(GameKey.Up, true);
-        if ((pressed & PadButtons.DPadDown) != 0) KeyInput.SetPressed(GameKey.Down, true);
-        if ((pressed & PadButtons.DPadLeft) != 0) KeyInput.SetPressed(GameKey.Left, true);
-        if ((pressed & PadButtons.DPadRight) != 0) KeyInput.SetPressed(GameKey.Right, true);
+        if ((pressed & PadButtons.A) != 0) PressKey(GameKey.Enter);
+        if ((pressed & (PadButtons.B | PadButtons.Start)) != 0) PressKey(GameKey.Escape);
+        if ((pressed & PadButtons.DPadUp) != 0) PressKey(GameKey.Up);
+        if ((pressed & PadButtons.DPadDown) != 0) PressKey(GameKey.Down);
+        if ((pressed & PadButtons.DPadLeft) != 0) PressKey(GameKey.Left);
+        if ((pressed & PadButtons.DPadRight) != 0) PressKey(GameKey.Right);
         Flick(rawStick.Y, 1, GameKey.Up);
         Flick(-rawStick.Y, 2, GameKey.Down);
         Flick(-rawStick.X, 4, GameKey.Left);
@@ -84,10 +87,27 @@ public static class GamepadInput
         if ((s_flick & bit) == 0 && amount >= FlickOn)
         {
             s_flick |= bit;
-            KeyInput.SetPressed(key, true);
+            PressKey(key);
         }
         else if ((s_flick & bit) != 0 && amount < FlickOff) s_flick &= ~bit;
     }
+
+    private static void PressKey(GameKey key)
+    {
+        KeyInput.SetPressed(key, true);
+        s_keysPressed[(int)key] = true;
+    }
+
+    private static readonly bool[] s_keysPressed = new bool[KeyInput.KeyCount];
+
+    /// <summary>The stick as the host gave it this frame, before the dead zone.</summary>
+    internal static Vec2 RawStick { get; private set; }
+
+    /// <summary>The buttons the host saw go down and up again before this frame.</summary>
+    internal static PadButtons Tapped { get; private set; }
+
+    /// <summary>Whether this frame's press of the key came from the gamepad (a recording leaves those to the pad).</summary>
+    internal static bool PressedKey(GameKey key) => s_keysPressed[(int)key];
 
     private static Vec2 ClampLength(float x, float y)
     {
@@ -99,6 +119,9 @@ public static class GamepadInput
     {
         s_held = PadButtons.None;
         s_flick = 0;
+        RawStick = Vec2.Zero;
+        Tapped = PadButtons.None;
+        Array.Clear(s_keysPressed);
         Connected = false;
         LeftStick = Vec2.Zero;
     }

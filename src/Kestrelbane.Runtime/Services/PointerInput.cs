@@ -61,7 +61,10 @@ public enum GameKey
 /// </summary>
 public static class KeyInput
 {
-    private static readonly bool[] PressedKeys = new bool[Enum.GetValues<GameKey>().Length];
+    /// <summary>How many keys there are (the length of <see cref="GameKey"/>).</summary>
+    public static readonly int KeyCount = Enum.GetValues<GameKey>().Length;
+
+    private static readonly bool[] PressedKeys = new bool[KeyCount];
     private static readonly bool[] DownKeys = new bool[PressedKeys.Length];
 
     public static bool WasPressed(GameKey key) => PressedKeys[(int)key];

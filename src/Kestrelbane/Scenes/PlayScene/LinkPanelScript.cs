@@ -8,6 +8,21 @@ namespace Kestrelbane;
 /// </summary>
 public abstract class LinkPanelScript : Component
 {
+    private static readonly string[] s_LinkOperations = [nameof(pushTwitterButton), nameof(pushYoutubeButton), nameof(pushMoreGamesButton), nameof(pushWriteAReviewButton)];
+
+    /// <summary>The link buttons leave the game: the keyboard's focus ring reaches them only when a key moves it there.</summary>
+    protected override void OnCreate()
+    {
+        markLinks(SceneObject);
+    }
+
+    private static void markLinks(SceneObject _obj)
+    {
+        var b = _obj.GetComponent<PanelButton>();
+        if (b != null && Array.IndexOf(s_LinkOperations, b.Operation) >= 0) b.KeysOnlyFocus = true;
+        foreach (var child in _obj.Children) markLinks(child);
+    }
+
     public void pushTwitterButton() => PanelCommon.openTwitter();
     public void pushYoutubeButton() => PanelCommon.openYoutube();
     public void pushMoreGamesButton() => PanelCommon.openMoreGames();
