@@ -80,7 +80,8 @@ public sealed class SaveController
         try { m_Files.CreateDirectory(dir); }
         catch (Exception e) when (SaveFileLayer.IsFileFailure(e))
         {
-            reportFailure(e, $"save: data directory {dir} cannot be created ({e.Message}); playing on with the defaults, progress will not be kept");
+            string why = RegularFile.FolderProblem(dir) ?? "cannot be created (" + withoutPaths(e.Message) + ")";
+            reportFailure(e, $"save: data directory {dir} {why}; playing on with the defaults, progress will not be kept");
         }
     }
 
@@ -132,7 +133,11 @@ public sealed class SaveController
                 ok = SaveFileFormat.TryParseInteger(text, long.MinValue, long.MaxValue, out time);
             }
         }
-        catch (Exception e) when (SaveFileLayer.IsFileFailure(e) || e is DecoderFallbackException) { ok = false; }
+        catch (Exception e) when (SaveFileLayer.IsFileFailure(e) || e is DecoderFallbackException)
+        {
+            noteNotAFile(e);
+            ok = false;
+        }
         if (!ok)
         {
             time = 0;
@@ -153,7 +158,17 @@ public sealed class SaveController
         {
             return m_Files.ReadAll(pathOf(_fileName), SaveFileFormat.MaxFileBytes) is { } bytes && SaveFileFormat.TryDecodeStringFile(bytes, out string text) ? text : null;
         }
-        catch (Exception e) when (SaveFileLayer.IsFileFailure(e) || SaveFileFormat.IsMalformedRecord(e)) { return null; }
+        catch (Exception e) when (SaveFileLayer.IsFileFailure(e) || SaveFileFormat.IsMalformedRecord(e))
+        {
+            noteNotAFile(e);
+            return null;
+        }
+    }
+
+    /// <summary>A save file's place held no file: one line naming it, read as unreadable (its default).</summary>
+    private static void noteNotAFile(Exception _e)
+    {
+        if (_e is NotAFileException n) Log.Once("save: not a file: " + n.Path, $"save: {n.Message}; read as unreadable (the default is used) and left alone");
     }
 
     // ---------------------------------------------------------------- saves
@@ -192,7 +207,9 @@ public sealed class SaveController
     {
         string path = pathOf(_fileName);
         if (SaveFileLayer.WriteReplacing(m_Files, DataDirectory, path, _bytes) is { } e)
-            reportFailure(e, $"save: {path} not written ({e.Message}); the value stays in memory");
+            reportFailure(e, e is NotAFileException n
+                ? $"save: {path} not written: {(n.Path == path ? "it" : n.Path)} {n.Problem}, left alone; the value stays in memory"
+                : $"save: {path} not written ({withoutPaths(e.Message)}); the value stays in memory");
     }
 
     /// <summary>
@@ -205,6 +222,10 @@ public sealed class SaveController
         bool diskFull = isDiskFull(_e);
         Log.Once("save failure: " + causeOf(_e), diskFull ? _line + " — the disk is full" : _line, alsoStandardError: diskFull);
     }
+
+    /// <summary>An error message without the paths it quotes (the line names the file once already).</summary>
+    private static string withoutPaths(string _message) =>
+        System.Text.RegularExpressions.Regex.Replace(_message, @" ?'[^']*'", "");
 
     /// <summary>What failed, without the file it failed on: the kind of error and its message with quoted paths taken out.</summary>
     private static string causeOf(Exception _e)
@@ -261,7 +282,9 @@ internal sealed class SaveFileLayer : ISaveFileLayer
         }
         catch (Exception e) when (IsFileFailure(e))
         {
-            try { files.Delete(temp); } catch (Exception e2) when (IsFileFailure(e2)) { }
+            // Only the game's own temporary file is taken away: whatever else was in its place stays.
+            if (RegularFile.KindOf(temp) == RegularFile.Kind.Regular)
+                try { files.Delete(temp); } catch (Exception e2) when (IsFileFailure(e2)) { }
             return e;
         }
     }
@@ -271,8 +294,9 @@ internal sealed class SaveFileLayer : ISaveFileLayer
 
     public byte[]? ReadAll(string path, int maxBytes)
     {
-        if (!File.Exists(path)) return null;
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // A named pipe, a device or a folder in a save file's place is never opened (a pipe would block).
+        using var fs = RegularFile.OpenRead(path, out string? problem);
+        if (fs == null) return problem == null ? null : throw new NotAFileException(path, problem);
         long length = fs.Length;
         if (length > maxBytes) return null;
         var bytes = new byte[length];
@@ -284,14 +308,27 @@ internal sealed class SaveFileLayer : ISaveFileLayer
 
     public void WriteDurably(string path, byte[] bytes)
     {
+        if (RegularFile.Problem(path) is { } problem) throw new NotAFileException(path, problem);
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
     }
 
-    public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
+    public void Replace(string from, string to)
+    {
+        // Whatever is in the target's place that is not a file is left alone.
+        if (RegularFile.Problem(to) is { } problem) throw new NotAFileException(to, problem);
+        File.Move(from, to, overwrite: true);
+    }
 
     public void Delete(string path) => File.Delete(path);
+}
+
+/// <summary>A save file's path holds something that is not a file (a folder, a named pipe, a device): it is left alone.</summary>
+internal sealed class NotAFileException(string path, string problem) : IOException($"{path} {problem}")
+{
+    public string Path { get; } = path;
+    public string Problem { get; } = problem;
 }
 
 /// <summary>The byte layouts of the save files and the rules for the numbers they hold.</summary>

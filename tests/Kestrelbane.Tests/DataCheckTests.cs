@@ -112,6 +112,37 @@ public sealed class DataCheckTests : IDisposable
             output.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n'));
     }
 
+    [Theory]
+    [InlineData("insert", new[] { "RIFF: the RIFF size says the file has {0} bytes; it has {1}", "at byte {0}: 3 bytes after the last chunk, too few for a chunk header" })]
+    [InlineData("cut", new[] { "RIFF: the RIFF size says the file has {0} bytes; it has {1}", "chunk 'data': its size says" })]
+    public void A_WAV_whose_chunk_sizes_disagree_with_its_length_is_named_once_for_each(string fault, string[] expected)
+    {
+        string path = Path.Combine(_copy, "Sounds/collided.wav");
+        byte[] whole = File.ReadAllBytes(path);
+        byte[] damaged = fault == "insert"
+            ? [.. whole[..(whole.Length / 2)], 0, 0, 0, .. whole[(whole.Length / 2)..]]
+            : whole[..(whole.Length - 101)];
+        File.WriteAllBytes(path, damaged);
+        var output = new StringWriter();
+        Assert.Equal(1, DataCheck.Run(_copy, Game, output));
+        var lines = output.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n')[..^1];
+        Assert.Equal(expected.Length, lines.Length);
+        for (int i = 0; i < expected.Length; i++)
+            Assert.StartsWith("Sounds/collided.wav: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, expected[i], whole.Length, damaged.Length), lines[i]);
+    }
+
+    [Theory]
+    [InlineData("{\n \"name\": \"Plane\",\n  oops\n}", "line 3, column 3: not valid JSON ('o' is an invalid start of a property name.")]
+    [InlineData("{ \"a\": ", "line 1, column 8: not valid JSON (Expected depth to be zero")]
+    [InlineData("{ \"é\": x }", "line 1, column 8: not valid JSON (")] // counted in characters, as an editor shows them
+    public void A_JSON_error_names_its_line_and_column_counted_from_one(string text, string expected)
+    {
+        Text("Prefabs/Plane.json", text, "");
+        var output = new StringWriter();
+        DataCheck.Run(_copy, Game, output);
+        Assert.StartsWith("Prefabs/Plane.json: " + expected, output.ToString());
+    }
+
     [Fact]
     public void Every_problem_is_one_line_and_a_missing_folder_is_said_plainly()
     {
@@ -121,7 +152,7 @@ public sealed class DataCheckTests : IDisposable
         Assert.Equal(1, DataCheck.Run(_copy, Game, output));
         var lines = output.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
         Assert.Equal(2, lines.Length);
-        Assert.StartsWith("Prefabs/Plane.json: not valid JSON ('tr\\u000aue'", lines[0]);
+        Assert.StartsWith("Prefabs/Plane.json: line 1, column 3: not valid JSON ('tr\\u000aue'", lines[0]);
 
         string missing = Path.Combine(_copy, "no such folder");
         output = new StringWriter();

@@ -10,6 +10,8 @@ internal sealed class FaultyFileLayer : ISaveFileLayer
     public Func<string, bool> CutWrite { get; set; } = _ => false;
     public Func<string, bool> FailReplace { get; set; } = _ => false;
     public bool ReadOnlyDirectory { get; set; }
+    /// <summary>Writing a file whose path ends so goes to Linux's full device: the system's own "no space left".</summary>
+    public Func<string, bool> FullDisk { get; set; } = _ => false;
 
     public byte[]? ReadAll(string path, int maxBytes) => SaveFileLayer.Disk.ReadAll(path, maxBytes);
 
@@ -22,6 +24,12 @@ internal sealed class FaultyFileLayer : ISaveFileLayer
     public void WriteDurably(string path, byte[] bytes)
     {
         if (ReadOnlyDirectory) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+        if (FullDisk(path))
+        {
+            using var full = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            full.Write(bytes);
+            full.Flush(flushToDisk: true);
+        }
         if (CutWrite(path))
         {
             File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
@@ -358,7 +366,7 @@ public sealed class SaveControllerTests : IDisposable
         // Every file is tried, but the cause was said already: the repeats are counted, in one line when the log closes.
         Assert.Empty(_w.LogLines);
         Log.ReportRepeats();
-        Assert.Equal($"9 more times the same: save: data directory {dir} cannot be created (Access to the path '{dir}' is denied.); playing on with the defaults, progress will not be kept",
+        Assert.Equal($"9 more times the same: save: data directory {dir} cannot be created (Access to the path is denied.); playing on with the defaults, progress will not be kept",
             Assert.Single(_w.LogLines));
         Assert.Equal(4, Global.m_LevelNum);
         Assert.False(Directory.Exists(dir));
@@ -371,15 +379,14 @@ public sealed class SaveControllerTests : IDisposable
         _w.Host.Step(1);
         ClearDirectory();
         // Every temporary file of group 2 lands on the full device.
-        foreach (var f in new[] { "sound_flag", "level_num", "level_num_hard", "difficulty_mode" })
-            File.CreateSymbolicLink(PathOf(f) + ".tmp", "/dev/full");
+        var faulty = new FaultyFileLayer { FullDisk = p => p.EndsWith(".tmp", StringComparison.Ordinal) };
         var stderr = new StringWriter();
         var saved = Log.ErrorOutput;
         Log.ErrorOutput = stderr;
         try
         {
             _w.LogLines.Clear();
-            new SaveController().saveGameData2();
+            new SaveController(faulty).saveGameData2();
         }
         finally { Log.ErrorOutput = saved; }
         string line = Assert.Single(_w.LogLines);

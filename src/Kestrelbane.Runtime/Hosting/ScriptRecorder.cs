@@ -145,7 +145,7 @@ public sealed class ScriptRecorder : IDisposable
     {
         FlushWait();
         if (_drag.Length == 0) _drag.Append("drag");
-        _drag.Append(' ').Append(Num(p.X - _position.X)).Append(' ').Append(Num(p.Y - _position.Y));
+        _drag.Append(' ').Append(Step(_position.X, p.X)).Append(' ').Append(Step(_position.Y, p.Y));
         if (_drag.Length >= DragLineLength) FlushDrag();
     }
 
@@ -161,6 +161,20 @@ public sealed class ScriptRecorder : IDisposable
     {
         if (_idle > 0) _out.WriteLine("wait " + Num(_idle));
         _idle = 0;
+    }
+
+    // The shortest decimal step that the replay, adding it to the last position, turns into this one.
+    private static readonly string[] StepFormats = ["0", "0.#", "0.##", "0.###", "0.####", "0.#####"];
+
+    private static string Step(float from, float to)
+    {
+        float d = to - from;
+        foreach (string format in StepFormats)
+        {
+            string s = d.ToString(format, CultureInfo.InvariantCulture);
+            if (ScriptParser.TryFloat(s, out float back) && from + back == to) return s;
+        }
+        return Num(d);
     }
 
     // Numbers as the parser reads them back to the same value: the shortest round-trip form.

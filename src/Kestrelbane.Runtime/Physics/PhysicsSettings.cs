@@ -81,7 +81,9 @@ public sealed class PhysicsSettings
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
         {
-            Log.Line($"physics settings {path}: {e.Message}; every layer meets every layer");
+            string why = e.Message;
+            if (e is JsonException j && JsonPath.ParseError(j) is var (where, message)) why = where.Length > 0 ? $"{where}: {message}" : message;
+            Log.Line($"physics settings {path}: {why}; every layer meets every layer");
             return new PhysicsSettings();
         }
         return s;

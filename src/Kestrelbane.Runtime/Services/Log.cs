@@ -73,11 +73,22 @@ public static class Log
             foreach (var key in SaidOrder)
             {
                 var (text, repeats) = Said[key];
-                if (repeats > 0) lines.Add($"{repeats} more time{(repeats == 1 ? "" : "s")} the same: {text}");
+                if (repeats > 0) lines.Add($"{repeats} more time{(repeats == 1 ? "" : "s")} the same: {ShortenLongWords(text)}");
                 Said[key] = (text, 0);
             }
         }
         foreach (var l in lines) Line(l);
+    }
+
+    /// <summary>A line with every word longer than 80 characters (a deep path) cut to its start and end.</summary>
+    internal static string ShortenLongWords(string text)
+    {
+        const int Longest = 80;
+        if (text.Length <= Longest) return text;
+        var words = text.Split(' ');
+        for (int i = 0; i < words.Length; i++)
+            if (words[i].Length > Longest) words[i] = words[i][..24] + "…" + words[i][^48..];
+        return string.Join(' ', words);
     }
 
     /// <summary>
@@ -126,6 +137,7 @@ public static class Log
 
     private static void Reopen()
     {
+        if (!RegularFile.IsRegular(_filePath!)) return;
         try
         {
             _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
@@ -143,6 +155,18 @@ public static class Log
             CloseFile();
             _fileFailed = false;
             _filePath = System.IO.Path.Combine(directory, fileName);
+            // Only a regular file (or none yet) is written: a named pipe would wait for a reader, a device
+            // take the lines away. Anything else there is left alone.
+            string? problem = RegularFile.FolderProblem(directory) is { } folder ? $"the data folder {directory} {folder}"
+                : RegularFile.KindOf(_filePath) is var kind and not (RegularFile.Kind.Missing or RegularFile.Kind.Regular) ? $"the log file {_filePath} {RegularFile.Describe(kind)}"
+                : null;
+            if (problem != null)
+            {
+                _file = null;
+                _fileFailed = true;
+                ToStandardError($"{problem}; left alone, log lines go to standard output only");
+                return;
+            }
             try
             {
                 Directory.CreateDirectory(directory);

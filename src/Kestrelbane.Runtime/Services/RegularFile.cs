@@ -55,6 +55,34 @@ public static partial class RegularFile
     };
 
     /// <summary>
+    /// Why a folder cannot be used or made, as a few words after its name ("is a symbolic link to X, which
+    /// does not exist"); null when it is a folder (through links) or not there yet.
+    /// </summary>
+    public static string? FolderProblem(string path)
+    {
+        try
+        {
+            var info = new DirectoryInfo(path);
+            if (info.LinkTarget is { } target)
+            {
+                FileSystemInfo? resolved;
+                try { resolved = info.ResolveLinkTarget(returnFinalTarget: true); }
+                catch (IOException) { return $"is a symbolic link to {target} that cannot be followed (a loop)"; }
+                if (resolved == null || !(Directory.Exists(resolved.FullName) || File.Exists(resolved.FullName)))
+                    return $"is a symbolic link to {target}, which does not exist";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+        var kind = KindOf(path);
+        return kind switch
+        {
+            Kind.Directory or Kind.Missing => null,
+            Kind.Regular => "is a file, not a folder",
+            _ => Describe(kind)!.Replace("not a file", "not a folder", StringComparison.Ordinal),
+        };
+    }
+
+    /// <summary>
     /// Opens a regular file for reading; null (with <paramref name="problem"/> saying why) for anything
     /// else, without opening it. A missing file is null with a null problem.
     /// </summary>

@@ -46,7 +46,11 @@ public static class DataCheck
                     else CheckTemplate(rel[..^".json".Length]);
                 }
                 foreach (var file in Files(root, "*.png")) ResourceStore.LoadSprite(Resource(root, file, ".png"));
-                foreach (var file in Files(root, "*.wav")) ResourceStore.LoadClip(Resource(root, file, ".wav"));
+                foreach (var file in Files(root, "*.wav"))
+                {
+                    ResourceStore.LoadClip(Resource(root, file, ".wav"));
+                    CheckWavSizes(file);
+                }
             }
             finally
             {
@@ -54,6 +58,16 @@ public static class DataCheck
                 Log.ToStdout = toStdout;
             }
         });
+    }
+
+    // The sound reader forgives sizes that disagree with the file: the check names each one.
+    private static void CheckWavSizes(string file)
+    {
+        byte[]? bytes;
+        try { bytes = RegularFile.ReadAll(file, 64 << 20, out _); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; } // the reader reported it
+        if (bytes == null) return;
+        foreach (var (where, message) in WavCheck.Problems(bytes)) DataProblems.Report(file, where, message);
     }
 
     /// <summary>

@@ -100,6 +100,34 @@ internal static class JsonPath
         return at + "['" + Shorten(name).Replace("\\", "\\\\", StringComparison.Ordinal).Replace("'", "\\'", StringComparison.Ordinal) + "']";
     }
 
+    /// <summary>
+    /// A parse error as an editor shows its place: the parser's message without its own zero-based
+    /// counts, and "line L, column C" counted from one (the column in characters of the line when the
+    /// text is given, else in bytes).
+    /// </summary>
+    public static (string Where, string Message) ParseError(System.Text.Json.JsonException e, ReadOnlySpan<byte> json = default)
+    {
+        string message = e.Message;
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut >= 0) message = message[..cut].TrimEnd();
+        if (e.LineNumber is not long line) return ("", message);
+        long column = (e.BytePositionInLine ?? 0) + 1;
+        if (!json.IsEmpty)
+        {
+            // The line's start, then its characters up to the byte the parser stopped at.
+            int at = 0;
+            for (long l = 0; l < line && at < json.Length; l++)
+            {
+                int nl = json[at..].IndexOf((byte)'\n');
+                if (nl < 0) { at = json.Length; break; }
+                at += nl + 1;
+            }
+            int bytes = (int)Math.Min(e.BytePositionInLine ?? 0, json.Length - at);
+            if (bytes >= 0) column = System.Text.Encoding.UTF8.GetCharCount(json.Slice(at, bytes)) + 1;
+        }
+        return (string.Create(System.Globalization.CultureInfo.InvariantCulture, $"line {line + 1}, column {column}"), message);
+    }
+
     public static string Item(string at, int index) => at + "[" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
 
     /// <summary>A text as a problem quotes it: at most 80 characters, control characters shown as '?'.</summary>

@@ -64,7 +64,8 @@ internal static class TemplateReader
         try { return JsonDocument.Parse(json, Options); }
         catch (JsonException e)
         {
-            Problem(file, "", $"not valid JSON ({e.Message})");
+            var (where, message) = JsonPath.ParseError(e, json.Span);
+            Problem(file, where, $"not valid JSON ({message})");
             return null;
         }
     }
