@@ -58,7 +58,9 @@ public sealed class ErrorReportingTests : IDisposable
         if (!File.Exists("/dev/full")) return; // the full device of Linux stands for a full disk
         string data = Path.Combine(_dir, "full");
         Directory.CreateDirectory(data);
-        File.CreateSymbolicLink(Path.Combine(data, Log.FileName), "/dev/full");
+        // The log file's writes go to the full device (a device in the file's place is not opened at all).
+        var open = Log.OpenStream;
+        Log.OpenStream = (_, _) => new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
         var host = Start(data);
         try
         {
@@ -68,10 +70,11 @@ public sealed class ErrorReportingTests : IDisposable
         }
         finally
         {
+            Log.OpenStream = open;
             try { host.Dispose(); } catch (InvalidOperationException) { }
         }
         string said = Assert.Single(_stderr.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n'));
-        Assert.Equal($"{AppServices.Identity.AppName.ToLowerInvariant()}: the log file {Path.Combine(data, Log.FileName)} cannot be written (No space left on device : '{Path.Combine(data, Log.FileName)}'); log lines go to standard output only", said);
+        Assert.Equal($"{AppServices.Identity.AppName.ToLowerInvariant()}: the log file {Path.Combine(data, Log.FileName)} cannot be written (No space left on device : '/dev/full'); log lines go to standard output only", said);
     }
 
     [Theory]

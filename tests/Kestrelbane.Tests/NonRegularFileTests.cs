@@ -61,6 +61,9 @@ public sealed class NonRegularFileTests : IDisposable
     [InlineData("could_play_level_num_max", "directory")]
     [InlineData("level_num.tmp", "fifo")]
     [InlineData("sound_flag.tmp", "directory")]
+    [InlineData("settings.json", "fifo")]
+    [InlineData("settings.json", "directory")]
+    [InlineData("settings.json", "socket")]
     [InlineData("kestrelbane.log", "fifo")]
     [InlineData("kestrelbane.log", "directory")]
     public async Task A_path_that_is_not_a_file_is_read_as_unreadable_said_once_and_left_alone(string name, string kind)
@@ -92,6 +95,8 @@ public sealed class NonRegularFileTests : IDisposable
         Assert.Contains($"{path} {words}", said);
         if (!name.EndsWith(".log", StringComparison.Ordinal) && !name.EndsWith(".tmp", StringComparison.Ordinal))
             Assert.Single(lines, l => l.Contains($"{path} {words}; read as unreadable", StringComparison.Ordinal));
+        if (name.EndsWith(".tmp", StringComparison.Ordinal))
+            Assert.Contains(lines, l => l.Contains($"not written: {path} {words}, left alone", StringComparison.Ordinal));
     }
 
     [Theory]

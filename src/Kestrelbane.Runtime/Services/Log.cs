@@ -140,10 +140,14 @@ public static class Log
         if (!RegularFile.IsRegular(_filePath!)) return;
         try
         {
-            _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(OpenStream(_filePath!, FileMode.Append)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { _file = null; }
     }
+
+    /// <summary>Opens the log file for writing (a test puts a full device in its place).</summary>
+    internal static Func<string, FileMode, Stream> OpenStream { get; set; } =
+        static (path, mode) => new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite);
 
     /// <summary>The latest lines (at most 2000), oldest first.</summary>
     public static string[] RecentLines() { lock (Gate) return Recent.ToArray(); }
@@ -170,7 +174,7 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(directory);
-                _file = new StreamWriter(new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _file = new StreamWriter(OpenStream(_filePath, FileMode.Create)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {

@@ -29,7 +29,9 @@ internal static class PlayerSettingsFile
         try { bytes = s_Files.ReadAll(path, MAX_FILE_BYTES); }
         catch (Exception e) when (SaveFileLayer.IsFileFailure(e))
         {
-            Log.Line($"settings: {path} cannot be read ({e.Message}); every setting takes its default");
+            Log.Line(e is NotAFileException n
+                ? $"settings: {path} {n.Problem}; read as unreadable (every setting takes its default) and left alone"
+                : $"settings: {path} cannot be read ({e.Message}); every setting takes its default");
             return new PlayerSettings();
         }
         if (bytes == null)
@@ -50,7 +52,9 @@ internal static class PlayerSettingsFile
     {
         string path = PathIn(_directory);
         if (SaveFileLayer.WriteReplacing(s_Files, _directory, path, _settings.Encode()) is not { } e) return true;
-        SaveController.reportFailure(e, $"settings: {path} not written ({e.Message}); the settings stay as they are for this run");
+        SaveController.reportFailure(e, e is NotAFileException n
+            ? $"settings: {path} not written: {(n.Path == path ? "it" : n.Path)} {n.Problem}, left alone; the settings stay as they are for this run"
+            : $"settings: {path} not written ({e.Message}); the settings stay as they are for this run");
         return false;
     }
 }
