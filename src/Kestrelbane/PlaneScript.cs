@@ -6,7 +6,7 @@ namespace Kestrelbane;
 /// <summary>
 /// The player's plane. Any contact its collider reports while a level is played (before or after the
 /// goal time) bursts it and starts the game-over sequence. Its static helpers keep a position inside
-/// the play field and lay the collider string along the plane's path.
+/// the plane's reach and lay the collider string along the plane's path.
 /// </summary>
 public sealed class PlaneScript : Component
 {
@@ -16,11 +16,14 @@ public sealed class PlaneScript : Component
 
     protected override void OnStart() => m_CountForShoot = 0;
 
-    /// <summary>Moves a position back inside the visible play field (edges included); z is kept.</summary>
+    /// <summary>
+    /// Moves a position back inside the plane's reach (edges included): the field that is both designed and
+    /// drawn, less half the plane's picture at every edge (<see cref="PlayField"/>); z is kept.
+    /// </summary>
     public static void checkAndCorrectPos(ref Vec3 pos)
     {
-        float halfW = Global.m_ScreenWidth / 2;
-        float halfH = Global.m_ScreenHeight / 2;
+        float halfW = PlayField.ReachX;
+        float halfH = PlayField.ReachY;
         if (pos.X < -halfW) pos.X = -halfW;
         if (pos.X > halfW) pos.X = halfW;
         if (pos.Y < -halfH) pos.Y = -halfH;

@@ -3,8 +3,8 @@ using Kestrelbane.Runtime;
 namespace Kestrelbane.Tests;
 
 /// <summary>
-/// Every level template of every mode keeps its shooters (and so the points its missiles start from) and
-/// its resting blocks out from under the play HUD's plates and buttons and out from under the level card and
+/// Every level template of every mode keeps its shooters (and so the points its missiles start from), its
+/// resting blocks and the starting places of its sliding blocks out from under the play HUD's plates and buttons and out from under the level card and
 /// the browse buttons of the level selection, where the level runs as a preview. Checked at 9:16 and 9:19.5,
 /// without and with safe-area insets like a phone's status bar and home bar.
 /// </summary>
@@ -95,7 +95,8 @@ public sealed class HudKeepOutTests
     /// <summary>
     /// What must stay clear, as a box in the world after a given time: every shooter (the sprite's extent;
     /// a drifting one along its path, a carried one over the whole circle its carrier turns it through), and
-    /// every block that rests (static walls and stop blocks, moving blocks that only turn or pulse, at their largest).
+    /// every block that rests (stop blocks, moving blocks that only turn or pulse, at their largest) and every sliding
+    /// block where it starts. The walls are the field's edges and run behind the plates.
     /// </summary>
     private static IEnumerable<(string what, Func<float, Rect> box)> Keepers(SceneObject level)
     {
@@ -128,11 +129,18 @@ public sealed class HudKeepOutTests
             }
             var box = o.GetComponent<BoxCollider>();
             var body = o.GetComponent<RigidBody>();
-            if (box == null || body == null || Carrier(o) != null) continue;
+            // the side walls and the lid are the field's own edges, drawn the whole height behind the plates
+            if (box == null || body == null || Carrier(o) != null || o.Tag == "Wall") continue;
             float grow = 1;
             if (o.GetComponent<MoveBlockScript>() is { } mover)
             {
-                if (mover.u_Velocity != Vec2.Zero || mover.u_ReverseVelocity != Vec2.Zero) continue; // it moves on
+                if (mover.u_Velocity != Vec2.Zero || mover.u_ReverseVelocity != Vec2.Zero)
+                {
+                    // a sliding block moves on, but it must not start under a plate
+                    float rx = MathF.Abs(box.Size.X * scale.X) / 2, ry = MathF.Abs(box.Size.Y * scale.Y) / 2;
+                    yield return ($"moving block {o.Name} at its start", _ => new Rect(p.X - rx, p.Y - ry, 2 * rx, 2 * ry));
+                    continue;
+                }
                 if (mover.u_ScaleSpeed != 0) grow = MathF.Max(1, mover.u_ScaleKeisuMax);
                 grow *= 1.415f; // it may turn
             }

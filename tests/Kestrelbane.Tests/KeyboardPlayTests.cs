@@ -24,16 +24,16 @@ public sealed class KeyboardPlayTests
 
     public static TheoryData<string, int, float, float> Holds => new()
     {
-        // what is held, frames, where the plane ends (field: x in [-2.8125, 2.8125], y in [-5, 5])
+        // what is held, frames, where the plane ends (reach: x in [-2.5625, 2.5625], y in [-4.75, 4.75])
         { "Right", 20, 2f, -3f },                      // 6 units/s: 2 units in a third of a second
         { "W", 20, 0f, -1f },
         { "Up+Left", 20, -1.41421f, -1.58579f },       // a diagonal is no faster
-        { "Right", 40, 2.8125f, -3f },                 // clamped at the field's edge like a drag
-        { "S", 200, 0f, -5f },
+        { "Right", 40, 2.5625f, -3f },                 // clamped at the field's edge like a drag
+        { "S", 200, 0f, -4.75f },
         { "stick:1,0", 20, 2f, -3f },
         { "stick:0.6,0", 20, 1f, -3f },                // half-way past the dead zone: half speed
         { "stick:0.12,0.12", 20, 0f, -3f },            // inside the dead zone: still
-        { "dpad:DPadDown", 20, 0f, -5f },
+        { "dpad:DPadDown", 20, 0f, -4.75f },
         { "dpad:DPadLeft,stick:-1,0", 20, -2f, -3f },  // both at once: still full speed at most
     };
 

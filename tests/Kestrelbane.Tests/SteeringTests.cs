@@ -49,14 +49,14 @@ public sealed class SteeringTests
     }
 
     // finger moves (world units, relative, one per frame) after the drag has started; the plane's end position.
-    // The field is 5.625 × 10: x in [-2.8125, 2.8125], y in [-5, 5].
+    // The field is 5.625 × 10; the plane's centre keeps half its picture inside it: x in [-2.5625, 2.5625], y in [-4.75, 4.75].
     [Theory]
     [InlineData(new[] { 1f, 0f }, 1.5f, -3f)]
     [InlineData(new[] { 0f, -1f }, 0f, -4.5f)]
     [InlineData(new[] { 0.5f, 0.5f, 0.5f, 0.5f }, 1.5f, -1.5f)]
-    [InlineData(new[] { 3f, 0f, -1f, 0f }, 1.3125f, -3f)]
-    [InlineData(new[] { 0f, -2f, 0f, 1f }, 0f, -3.5f)]
-    [InlineData(new[] { -4f, 7f }, -2.8125f, 5f)]
+    [InlineData(new[] { 3f, 0f, -1f, 0f }, 1.0625f, -3f)]
+    [InlineData(new[] { 0f, -2f, 0f, 1f }, 0f, -3.25f)]
+    [InlineData(new[] { -4f, 7f }, -2.5625f, 4.75f)]
     public void The_plane_follows_the_finger_at_one_and_a_half_times_inside_the_field(float[] moves, float endX, float endY)
     {
         using var f = Playing();
@@ -162,19 +162,26 @@ public sealed class SteeringTests
         Assert.Equal(2, Global.m_TouchingStatus);
     }
 
+    // visible field w × h, position → where the plane may be: the designed 5.625 × 10 field where it is drawn,
+    // less half the plane's picture (0.25) at every edge
     [Theory]
-    [InlineData(7f, -15f, 0f, 5f, -10f, 0f)]
-    [InlineData(5f, 10f, 0f, 5f, 10f, 0f)]
-    [InlineData(-5.0001f, 3f, 2f, -5f, 3f, 2f)]
-    [InlineData(0f, 10.5f, -1f, 0f, 10f, -1f)]
-    public void Clamping_keeps_a_position_inside_the_field_edges_included(float x, float y, float z, float ex, float ey, float ez)
+    [InlineData(5.625f, 10f, 7f, -15f, 0f, 2.5625f, -4.75f, 0f)]
+    [InlineData(5.625f, 10f, 2.5625f, 4.75f, 0f, 2.5625f, 4.75f, 0f)]
+    [InlineData(5.625f, 10f, -1f, 2f, 3f, -1f, 2f, 3f)]
+    [InlineData(14.2857f, 10f, -6f, 0f, 0f, -2.5625f, 0f, 0f)]
+    [InlineData(4.6154f, 10f, 2.4f, 4.9f, -1f, 2.0577f, 4.75f, -1f)]
+    [InlineData(4.2857f, 10f, -3f, -6f, 0f, -1.8929f, -4.75f, 0f)]
+    [InlineData(0.2f, 10f, 1f, 0f, 0f, 0f, 0f, 0f)]
+    public void Clamping_keeps_the_plane_inside_the_designed_and_drawn_field(float w, float h, float x, float y, float z, float ex, float ey, float ez)
     {
         using var f = new FlowWorld();
-        Global.m_ScreenWidth = 10;
-        Global.m_ScreenHeight = 20;
+        Global.m_ScreenWidth = w;
+        Global.m_ScreenHeight = h;
         var pos = new Vec3(x, y, z);
         PlaneScript.checkAndCorrectPos(ref pos);
-        Assert.Equal(new Vec3(ex, ey, ez), pos);
+        Assert.Equal(ex, pos.X, 3);
+        Assert.Equal(ey, pos.Y, 3);
+        Assert.Equal(ez, pos.Z);
     }
 
     // start, end → centre, angle, length

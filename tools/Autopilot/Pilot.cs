@@ -25,6 +25,8 @@ public sealed record PilotOptions
     public string? ResourceRoot { get; init; }
     /// <summary>Also check where a plane that never moves would survive the 30 s (a 0.25-unit grid).</summary>
     public bool StandStill { get; init; }
+    /// <summary>Only watch: the plane is taken off the field and the level runs its 30 s for the never-moving check alone.</summary>
+    public bool WatchOnly { get; init; }
     /// <summary>Write the run's input here, as --record writes it.</summary>
     public TextWriter? Record { get; init; }
     /// <summary>The replay file's path as its first lines name it.</summary>
@@ -71,6 +73,8 @@ public sealed record LevelRun
     public int StandStillSurvivors { get; init; } = -1;
     public int StandStillPoints { get; init; }
     public string StandStillExample { get; init; } = "";
+    /// <summary>When a plane that never moved from its start would have been hit (seconds of play; 0 when it would not).</summary>
+    public float StartHitAt { get; init; }
     /// <summary>The grid drawn in text, top row first: '.' touched, 'O' survived.</summary>
     public string StandStillMap { get; init; } = "";
     /// <summary>When asked for the never-moving plane: whether one left where the plane starts is never touched.</summary>
@@ -170,17 +174,24 @@ public static class Pilot
         if (plane == null || Global.m_CurrentGameState != GameState.PLAYING)
             return run with { Outcome = "the level did not start" };
 
-        float halfW = Global.m_ScreenWidth / 2, halfH = Global.m_ScreenHeight / 2;
+        // the field the plane can be in: designed and drawn (its centre keeps half its picture inside)
+        float halfW = PlayField.HalfWidth, halfH = PlayField.HalfHeight;
         var start = plane.Transform.WorldPosition;
         var startAt = new Vec2(start.X, start.Y);
         var planner = new Planner(top, halfW, halfH, human?.Margin ?? o.Margin, startAt, o.Style, human?.HorizonFrames ?? 0);
         var hand = new Hand(host);
         var reader = new ThreatReader();
-        var still = o.StandStill ? new StandStill(halfW, halfH) : null;
+        var still = o.StandStill ? new StandStill(PlayField.ReachX, PlayField.ReachY) : null;
         var eyes = human != null ? new Eyes(human, o.Seed) : null;
         if (eyes != null) planner.Lead = eyes.Delay / 60f;
         var before = new List<Threat>(512);
         bool startTouched = false;
+        float startHitAt = 0;
+        if (o.WatchOnly)
+        {
+            plane.SetActive(false);
+            Global.m_PlaneColliderString?.SetActive(false);
+        }
         reader.Read(host.Scene);
         still?.Look(reader.Threats);
         eyes?.See(reader.Threats);
@@ -208,10 +219,13 @@ public static class Pilot
 
             var q3 = plane.Transform.WorldPosition;
             var q = new Vec2(q3.X, q3.Y);
-            Vec2 wish;
-            if (eyes == null) wish = hand.Steering ? planner.Next(q, reader.Threats) : q;
-            else wish = eyes.Wish(q, hand.Steering, planner, top);
-            hand.Reach(q, wish);
+            if (!o.WatchOnly)
+            {
+                Vec2 wish;
+                if (eyes == null) wish = hand.Steering ? planner.Next(q, reader.Threats) : q;
+                else wish = eyes.Wish(q, hand.Steering, planner, top);
+                hand.Reach(q, wish);
+            }
             before.Clear();
             before.AddRange(reader.Threats);
             Step();
@@ -234,7 +248,7 @@ public static class Pilot
                         if (d < nd) { nd = d; near = th; }
                     }
                     Trace.Enqueue(string.Create(CultureInfo.InvariantCulture,
-                        $"{Global.m_Time:0.000} plane ({q.X:0.000},{q.Y:0.000}) wish ({wish.X:0.000},{wish.Y:0.000}) target ({planner.Target.X:0.00},{planner.Target.Y:0.00}) clear {c:0.000} near {(near.Circle ? "circle" : "box")} c=({near.Centre.X:0.00},{near.Centre.Y:0.00}) v=({near.Velocity.X:0.00},{near.Velocity.Y:0.00}) w={near.Omega:0.00} fall={near.Fall:0.0} half=({near.HalfX:0.00},{near.HalfY:0.00}) r={near.Radius:0.00} bounce={near.Bounces}"));
+                        $"{Global.m_Time:0.000} plane ({q.X:0.000},{q.Y:0.000}) target ({planner.Target.X:0.00},{planner.Target.Y:0.00}) clear {c:0.000} near {(near.Circle ? "circle" : "box")} c=({near.Centre.X:0.00},{near.Centre.Y:0.00}) v=({near.Velocity.X:0.00},{near.Velocity.Y:0.00}) w={near.Omega:0.00} fall={near.Fall:0.0} half=({near.HalfX:0.00},{near.HalfY:0.00}) r={near.Radius:0.00} bounce={near.Bounces}"));
                     if (Trace.Count > 40) Trace.Dequeue();
                 }
                 if (c < minClear) { minClear = c; closest = string.Create(CultureInfo.InvariantCulture, $"{Global.m_Time:0.00} s at ({q.X:0.00}, {q.Y:0.00})"); }
@@ -245,7 +259,7 @@ public static class Pilot
             if (Global.m_CurrentGameState == GameState.PLAYING && still != null)
             {
                 still.Look(reader.Threats);
-                if (!startTouched && reader.Nearest(startAt) < Planner.PlaneRadius) startTouched = true;
+                if (!startTouched && reader.Nearest(startAt) < Planner.PlaneRadius) { startTouched = true; startHitAt = Global.m_Time; }
             }
             eyes?.See(reader.Threats);
             peak = Math.Max(peak, reader.InFlight);
@@ -287,6 +301,7 @@ public static class Pilot
             StandStillSurvivors = still?.Survivors ?? -1,
             StandStillPoints = still?.Points ?? 0,
             StandStillExample = still?.Example ?? "",
+            StartHitAt = startHitAt,
             StandStillMap = still?.Map ?? "",
             StartSurvives = still != null && !startTouched,
             Hit = death,
@@ -355,7 +370,7 @@ public static class Pilot
 }
 
 /// <summary>
-/// Planes that never move, on a 0.25-unit grid over the whole field: which of them nothing touches
+/// Planes that never move, on a 0.25-unit grid over the plane's reach: which of them nothing touches
 /// during the 30 s. The world does not depend on where the plane is until it is hit, so one run
 /// watched by the autopilot tells for every point at once.
 /// </summary>

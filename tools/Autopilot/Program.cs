@@ -20,6 +20,7 @@ namespace Kestrelbane.Autopilot;
 ///   --preset NAME      (playing) play as a model of a person: novice, casual, skilled or expert
 /// Options: --mode easy|normal|hard (repeatable; default all three for --report/--record-replays, else normal),
 ///   --still-map (the never-moving-plane check, with a map of the grid points that survived),
+///   --watch (that check alone: the plane is taken off the field and the level runs its 30 s),
 ///   --level 0,5,7 (play-order indexes), --style far|near (how far the autopilot looks ahead, default far), --speed U (units/s, default 4), --margin U (default 0.3), --seed N (default 1),
 ///   --resources DIR (the game's resource folder, default src/Kestrelbane/Resources), --jobs N (worker processes, default half the cores up to 6), --seeds N (--report: the fairness run with seeds 1..N, default 3), --still (also the never-moving-plane check), --trace.
 /// </summary>
@@ -58,6 +59,7 @@ public static class Program
                 case "--level": levels.AddRange(Levels(Next())); break;
                 case "--still": o = o with { StandStill = true }; break;
                 case "--still-map": o = o with { StandStill = true }; stillMap = true; break;
+                case "--watch": o = o with { StandStill = true, WatchOnly = true }; break;
                 case "--style": o = o with { Style = Next() == "near" ? PilotStyle.NearSighted : PilotStyle.FarSighted }; break;
                 case "--trace": Pilot.Trace = new Queue<string>(); break;
                 case "--trace-until": Pilot.Trace = new Queue<string>(); Pilot.TraceUntil = F(); break;
@@ -164,7 +166,7 @@ public static class Program
 
     private static string Line(LevelRun r) => FormattableString.Invariant(
         $"{(r.Cleared ? "ok  " : "FAIL")} {Pilot.ModeName(r.Mode),-6} {r.Index,2} data {r.Data,2}: {r.Outcome}, closest {r.MinClearance:0.000} ({r.ClosestAt}), lane {r.NarrowestGap:0.00}, tight {r.TightLane:0.00}, fired {r.MissilesFired}, peak {r.PeakInFlight}, frames {r.Frames}") +
-        (r.StandStillSurvivors >= 0 ? FormattableString.Invariant($", never-moving survivors {r.StandStillSurvivors}/{r.StandStillPoints} {r.StandStillExample}, start {(r.StartSurvives ? "survives" : "touched")}") : "") +
+        (r.StandStillSurvivors >= 0 ? FormattableString.Invariant($", never-moving survivors {r.StandStillSurvivors}/{r.StandStillPoints} {r.StandStillExample}, start {(r.StartSurvives ? "SURVIVES" : $"hit at {r.StartHitAt:0.0} s")}") : "") +
         (r.Hit != null ? ", hit by " + r.Hit : "");
 
     /// <summary>Measures the levels in worker processes side by side (each process runs one host at a time).</summary>

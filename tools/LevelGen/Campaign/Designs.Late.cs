@@ -110,16 +110,14 @@ internal static partial class Designs
 
     public static string Pistons(Level L)
     {
-        L.FloorPatrol = false;
         L.Add(Parts.Wall("Floor", 0, -5.6f, 7, 0.4f));
         float w = L.P(0.35f, 0.4f, 0.45f);
         for (int i = 0; i < 3; i++)
         {
             float v = L.S(0.9f + 0.3f * i);
-            // NORMAL's and HARD's outer pistons pump beside the side patrols, HARD's (wider) closer to them;
-            // EASY has no side patrols and its pistons stand far apart
+            // EASY's pistons stand farther apart; they start raised, in sight above the level card's buttons
             float x = (i - 1) * L.P(L.G(1.6f), 1.7f, 1.75f);
-            L.Add(new Mover($"Piston{i}", x, -4.2f + 0.8f * i, w, 2.2f) { Velocity = new Vec2(0, v), ReverseVelocity = new Vec2(0, -v) });
+            L.Add(new Mover($"Piston{i}", x, -1.3f, w, 1.6f) { Velocity = new Vec2(0, -v), ReverseVelocity = new Vec2(0, v) });
             L.Add(Parts.StopBlock($"Stop{i}", x, -0.4f, 0.3f, 0.1f));
         }
         for (int i = 0; i < 2; i++)
@@ -189,7 +187,6 @@ internal static partial class Designs
 
     public static string RockfallCarrier(Level L)
     {
-        L.FloorPatrol = false;
         L.Add(Parts.Wall("Floor", 0, -6.4f, 7, 0.4f, bottom: true));
         float spacing = L.P(4.6f, 4.3f, 4.2f);
         float gapHalf = L.G(1.6f);
@@ -276,13 +273,12 @@ internal static partial class Designs
                 Interval = L.I(0.6f),
                 Count = 2,
                 Spread = L.G(28),
-                Angle = 270,
+                // the high one sweeps the field below it, the low one the sky above it
+                Angle = i == 0 ? 270 : 90,
                 Turn = 12,
                 Swing = 100,
             });
-        // nothing fires up: a baton rolls through the rows above the high drifter
-        L.HighBaton = true;
-        return "Drifters and bars: two gliding shooters sweep wide fans while bars shuttle through the lanes between them and a baton rolls above.";
+        return "Drifters and bars: two gliding shooters sweep wide fans, one down and one up, while bars shuttle through the lanes between them.";
     }
 
     public static string FansFromAllSides(Level L)

@@ -77,7 +77,6 @@ internal static partial class Designs
 
     public static string RockfallCrossfire(Level L)
     {
-        L.FloorPatrol = false;
         L.Add(Parts.Wall("Floor", 0, -6.4f, 7, 0.4f, bottom: true));
         float spacing = L.P(4.0f, 3.7f, 3.4f);
         float gapHalf = L.G(1.4f);
@@ -166,8 +165,6 @@ internal static partial class Designs
                 CycleSwing = 40,
                 CycleTurn = 17,
             });
-        // the vents shadow the field right below them from the drips: a baton rolls through there
-        L.LowBaton = true;
         // two drips, so that no vent hides the field below it from both
         for (int k = 0; k < 2; k++)
             L.Add(new Shooter($"Drip{k}", k == 0 ? -1.3f : 1.3f, 2.3f)
@@ -180,7 +177,7 @@ internal static partial class Designs
                 Turn = k == 0 ? 11 : -13,
                 Swing = 70,
             });
-        return "Geysers: three vents below blast short upward jets in turn while two drips sweep down from above and a baton rolls beneath the vents.";
+        return "Geysers: three vents below blast short upward jets in turn while two drips sweep down from above.";
     }
 
     public static string Zigzag(Level L)
@@ -271,7 +268,7 @@ internal static partial class Designs
     {
         L.SideWalls();
         float w = L.P(1.1f, 1.4f, 1.6f);
-        (float y, float v)[] lanes = [(1.9f, 1.3f), (0.3f, -1.7f), (-1.3f, 1.1f), (-2.9f, -1.5f)];
+        (float y, float v)[] lanes = [(1.9f, 1.3f), (0.6f, -1.7f), (-0.7f, 1.1f), (-2.0f, -1.5f)];
         for (int i = 0; i < lanes.Length; i++)
         {
             float v = L.S(lanes[i].v);

@@ -17,7 +17,8 @@ internal static partial class Designs
             Interval = L.I(0.42f),
             Count = 2,
             Spread = 180,
-            Angle = 0,
+            // the streams start level with the shooter and swing toward the plane below: it has a few seconds to see them come
+            Angle = 90,
             Turn = L.P(4f, 5f, 6f),
             Swing = 86,
         });
@@ -26,8 +27,6 @@ internal static partial class Designs
 
     public static string Pinwheel(Level L)
     {
-        // in EASY the shooter sits on the line of the lower middle baton, which rolls through it rather than
-        // close past it: the lanes around the shooter stay wide
         L.Add(new Shooter("Pinwheel", 0, L.P(-1.08f, 0.4f, 0.4f))
         {
             Color = BlockColor.GREEN,
@@ -115,9 +114,7 @@ internal static partial class Designs
             Turn = 14,
             Swing = 80,
         });
-        // and a baton rolls through the rows high up, which the zigzags pass too seldom
-        L.HighBaton = true;
-        return "Ricochet: missiles that bounce off the side edges zigzag down the field; a second stream sweeps the top under a rolling baton.";
+        return "Ricochet: missiles that bounce off the side edges zigzag down the field; a second stream sweeps the top.";
     }
 
     public static string Machinery(Level L)
@@ -164,7 +161,6 @@ internal static partial class Designs
 
     public static string Rockfall(Level L)
     {
-        L.FloorPatrol = false;
         L.Add(Parts.Wall("Floor", 0, -6.4f, 7, 0.4f, bottom: true));
         BlockColor[] colours = [BlockColor.BLUE, BlockColor.GREEN, BlockColor.ORANGE, BlockColor.PINK, BlockColor.PURPLE, BlockColor.RED, BlockColor.YELLOW];
         float spacing = L.P(4.4f, 4.1f, 3.8f);
@@ -247,10 +243,8 @@ internal static partial class Designs
             Turn = 9,
             Swing = 70,
         });
-        // the rows above the curtain are reached by the one upward stream alone: a baton rolls through there
-        L.HighBaton = true;
         if (n % 2 == 1) L.MarkerX = spacing / 2;
-        return "Curtain: columns of rain switch on and off out of step; step into a column that has just gone quiet. A baton rolls above the curtain.";
+        return "Curtain: columns of rain switch on and off out of step; step into a column that has just gone quiet.";
     }
 
     public static string DriftCrossfire(Level L)
@@ -309,10 +303,8 @@ internal static partial class Designs
             Turn = 9,
             Swing = 75,
         });
-        // the sprinkler hides the rows above it from the low shooter: a baton rolls through there
-        L.HighBaton = true;
         L.MarkerX = 1.6f;
-        return "Swinging sprinkler: a fan swings wide from one side to the other, and a low shooter sweeps the top under a rolling baton.";
+        return "Swinging sprinkler: a fan swings wide from one side to the other, and a low shooter sweeps the top.";
     }
 
     public static string Drifters(Level L)
