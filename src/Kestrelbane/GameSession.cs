@@ -115,13 +115,33 @@ public sealed class GameSession
     /// <summary>The ad unit ids and test devices, read from the environment at start.</summary>
     public readonly AdSettings.Values Ads = new();
 
-    private static GameSession? s_current;
+    // The player's settings file: what is in force, a change not yet written, the files it goes through
+    public PlayerSettings PlayerSettings = new();
+    public bool m_SettingsDirty;
+    internal ISaveFileLayer SettingsFiles = SaveFileLayer.Disk;
 
-    /// <summary>The session of the run on this host; a fresh one until a host has started.</summary>
-    public static GameSession Current => s_current ??= new GameSession();
+    /// <summary>The options panel while it is open.</summary>
+    public OptionsPanelScript? OpenOptions;
 
-    /// <summary>Makes a new session the current one (a host start).</summary>
-    public static GameSession Begin() => s_current = new GameSession();
+    /// <summary>The session of the run of the host in use on this thread (see <see cref="HostContext"/>).</summary>
+    public static GameSession Current
+    {
+        get
+        {
+            var context = HostContext.Current;
+            return context.Session as GameSession ?? begin(context);
+        }
+    }
+
+    /// <summary>Makes a new session the current host's (a host start).</summary>
+    public static GameSession Begin() => begin(HostContext.Current);
+
+    private static GameSession begin(HostContext _context)
+    {
+        var session = new GameSession();
+        _context.Session = session;
+        return session;
+    }
 }
 
 /// <summary>How the command line asks a run to start: straight into a level, and in which mode.</summary>

@@ -431,7 +431,6 @@ public sealed class AdsNetworkTests
     public void Settings_come_from_the_environment_and_a_bad_value_keeps_the_default(string name, string? value, AdFill fill, double rate, double latency)
     {
         using var w = new TestWorld();
-        AdNetworkSettings.Reset();
         AdNetworkSettings.ApplyEnvironment(n => n == name ? value : null, "TESTGAME_");
         Assert.Equal(fill, AdNetworkSettings.Fill);
         Assert.Equal(rate, AdNetworkSettings.FailureRate);

@@ -13,8 +13,6 @@ public sealed class IdentityTests : IDisposable
     {
         Environment.SetEnvironmentVariable("ZEPHYR_ADS_LATENCY", null);
         Log.Listener = null;
-        AppServices.Reset(null, new GameIdentity());
-        AdNetworkSettings.Reset();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 

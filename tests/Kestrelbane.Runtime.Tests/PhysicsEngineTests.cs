@@ -56,11 +56,12 @@ public sealed class PhysicsEngineTests
     public void A_broad_phase_the_sizing_cannot_reach_is_reported_and_logged_once()
     {
         var lines = new List<string>();
+        // A context of its own, as a host start makes: the line is said once per run.
+        var previous = HostContext.Enter(new HostContext(null));
         Log.ToStdout = false;
         Log.Listener = l => { lock (lines) lines.Add(l); };
         try
         {
-            StaticState.ResetAll();
             var first = EngineTuning.SizeBroadPhase(new World(new CountingBroadPhase()));
             var second = EngineTuning.SizeBroadPhase(new World(new CountingBroadPhase()));
             Assert.False(first.PairBufferSized);
@@ -69,8 +70,7 @@ public sealed class PhysicsEngineTests
         }
         finally
         {
-            Log.Listener = null;
-            StaticState.ResetAll();
+            HostContext.Enter(previous);
         }
     }
 

@@ -6,7 +6,6 @@ using static Kestrelbane.Constants;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class AdControllerTests
 {
     /// <summary>The game with its ads loaded.</summary>
@@ -587,7 +586,6 @@ public sealed class AdControllerTests
     }
 }
 
-[Collection("game")]
 public sealed class AdFlowTests
 {
     private static string AdText(string line) => line[(line.IndexOf(" : ", StringComparison.Ordinal) + 3)..];

@@ -3,7 +3,6 @@ using Mode = Kestrelbane.Global.DifficultyMode;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class ClearRecordingTests
 {
     // mode, level index, unlock limit before, unlock limit after (of the mode played; EASY: both unchanged)

@@ -9,7 +9,6 @@ namespace Kestrelbane.Tests;
 /// The data check over the shipped resources and over copies with faults put in, and the same faults
 /// met by a headless run of the game, which logs each one and goes on.
 /// </summary>
-[Collection("game")]
 public sealed class DataCheckTests : IDisposable
 {
     private static readonly System.Reflection.Assembly[] Game = [typeof(GameSetup).Assembly];

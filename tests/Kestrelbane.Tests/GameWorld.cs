@@ -4,7 +4,7 @@ namespace Kestrelbane.Tests;
 
 /// <summary>
 /// The real game in a headless host, with a fresh temporary data directory. Log lines are captured.
-/// Game hosts share static state: every test class that uses one belongs to the "game" collection.
+/// Every world is a host of its own with its own context and session, so test classes run in parallel.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
@@ -52,5 +52,9 @@ public sealed class GameWorld : IDisposable
     }
 }
 
-[CollectionDefinition("game", DisableParallelization = true)]
-public sealed class GameCollection { }
+/// <summary>
+/// Tests that change what every host of the process reads (environment variables) run alone, after the
+/// parallel ones.
+/// </summary>
+[CollectionDefinition("environment", DisableParallelization = true)]
+public sealed class EnvironmentCollection { }

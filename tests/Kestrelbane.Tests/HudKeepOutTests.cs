@@ -8,7 +8,6 @@ namespace Kestrelbane.Tests;
 /// the browse buttons of the level selection, where the level runs as a preview. Checked at 9:16 and 9:19.5,
 /// without and with safe-area insets like a phone's status bar and home bar.
 /// </summary>
-[Collection("game")]
 public sealed class HudKeepOutTests
 {
     private static readonly string[] PlayHud =

@@ -6,7 +6,6 @@ using static Kestrelbane.Tests.MenuPaths;
 namespace Kestrelbane.Tests;
 
 /// <summary>Steering with the keys and a gamepad, and the menus without a mouse, through injected input.</summary>
-[Collection("game")]
 public sealed class KeyboardPlayTests
 {
     private static readonly Vec3 Start = new(0, -3, 0); // the test level's plane marker

@@ -3,7 +3,6 @@ using Kestrelbane.Runtime;
 namespace Kestrelbane.Tests;
 
 /// <summary>A mode given on the command line holds for that run only.</summary>
-[Collection("game")]
 public sealed class LaunchModeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kb-launch-" + Guid.NewGuid().ToString("N"));

@@ -2,7 +2,6 @@ using Kestrelbane.Runtime;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class LevelEditorTests
 {
     private static string[] Save(GameWorld w, params (int Data, float X)[] layouts)
@@ -48,7 +47,6 @@ public sealed class LevelEditorTests
     }
 }
 
-[Collection("game")]
 public sealed class LevelEditorSceneTests
 {
     [Fact]

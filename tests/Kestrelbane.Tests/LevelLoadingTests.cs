@@ -4,7 +4,6 @@ using Mode = Kestrelbane.Global.DifficultyMode;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class LevelLoadingTests
 {
     [Theory]

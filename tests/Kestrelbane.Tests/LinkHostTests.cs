@@ -3,7 +3,7 @@ using Kestrelbane.Runtime;
 namespace Kestrelbane.Tests;
 
 /// <summary>The link hosts taken from the environment: a host name only, anything else logged and the built-in host kept.</summary>
-[Collection("game")]
+[Collection("environment")]
 public sealed class LinkHostTests
 {
     [Theory]

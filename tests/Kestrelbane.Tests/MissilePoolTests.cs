@@ -4,7 +4,6 @@ using static Kestrelbane.Tests.PlayFieldSetup;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class MissilePoolTests
 {
     [Fact]

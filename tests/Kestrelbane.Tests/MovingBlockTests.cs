@@ -3,7 +3,6 @@ using static Kestrelbane.Tests.PlayFieldSetup;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class MovingBlockTests
 {
     private const float Dt = 1f / 60f;

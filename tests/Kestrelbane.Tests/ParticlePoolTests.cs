@@ -4,7 +4,6 @@ using static Kestrelbane.Tests.PlayFieldSetup;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class ParticlePoolTests
 {
     private static readonly Vec3 Origin = new(0.5f, 1, 0);

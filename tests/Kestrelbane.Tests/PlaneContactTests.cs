@@ -4,7 +4,6 @@ using static Kestrelbane.Constants;
 namespace Kestrelbane.Tests;
 
 /// <summary>The plane and its collider string against real missiles in the real physics world.</summary>
-[Collection("game")]
 public sealed class PlaneContactTests
 {
     private static FlowWorld Playing(GameState state = GameState.PLAYING)

@@ -5,7 +5,6 @@ using static Kestrelbane.Tests.PlayFieldSetup;
 namespace Kestrelbane.Tests;
 
 /// <summary>The templates and the layer settings under real physics: what meets what, and how it moves on.</summary>
-[Collection("game")]
 public sealed class PlayFieldPhysicsTests
 {
     private static SceneObject Wall(GameWorld w, float x, float y, float width, float height, string tag = "Wall")

@@ -4,7 +4,6 @@ using static Kestrelbane.Constants;
 namespace Kestrelbane.Tests;
 
 /// <summary>The game's own first level, started as from the command line and left alone.</summary>
-[Collection("game")]
 public sealed class PlayThroughTests
 {
     [Theory]

@@ -8,9 +8,9 @@ namespace Kestrelbane.Tests;
 /// <summary>
 /// The stored proof that every level can be cleared through the pointer alone: each replay under
 /// tests/Replays/ is played back with the command its first lines give, and must clear its level.
+/// The 144 replays are split into six classes (a mode's first and second half each), so they run in parallel.
 /// </summary>
-[Collection("game")]
-public sealed class ReplayTests
+public abstract class ReplayTests
 {
     private const string Regenerate = "dotnet run -c Release --project tools/Autopilot -- --record-replays";
 
@@ -23,17 +23,15 @@ public sealed class ReplayTests
         throw new DirectoryNotFoundException("the tests run inside the repository");
     }
 
-    public static TheoryData<Mode, int> Levels()
+    /// <summary>The levels of one mode's first (<paramref name="half"/> 0) or second half.</summary>
+    protected static TheoryData<Mode, int> Levels(Mode mode, int half)
     {
         var data = new TheoryData<Mode, int>();
-        foreach (var m in new[] { Mode.NORMAL, Mode.HARD, Mode.EASY })
-            for (int i = 0; i < m_LEVEL_NUM_MAX; i++) data.Add(m, i);
+        for (int i = half * m_LEVEL_NUM_MAX / 2; i < (half + 1) * m_LEVEL_NUM_MAX / 2; i++) data.Add(mode, i);
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_stored_replay_clears_its_level(Mode mode, int index)
+    protected static void ClearsItsLevel(Mode mode, int index)
     {
         string relative = Measurer.ReplayPath(mode, index);
         string file = Path.Combine(RepoRoot, relative);
@@ -77,8 +75,61 @@ public sealed class ReplayTests
     }
 }
 
+public sealed class NormalReplaysOfFirstHalf : ReplayTests
+{
+    public static TheoryData<Mode, int> Data => Levels(Mode.NORMAL, 0);
+
+    [Theory]
+    [MemberData(nameof(Data))]
+    public void The_stored_replay_clears_its_level(Mode mode, int index) => ClearsItsLevel(mode, index);
+}
+
+public sealed class NormalReplaysOfSecondHalf : ReplayTests
+{
+    public static TheoryData<Mode, int> Data => Levels(Mode.NORMAL, 1);
+
+    [Theory]
+    [MemberData(nameof(Data))]
+    public void The_stored_replay_clears_its_level(Mode mode, int index) => ClearsItsLevel(mode, index);
+}
+
+public sealed class HardReplaysOfFirstHalf : ReplayTests
+{
+    public static TheoryData<Mode, int> Data => Levels(Mode.HARD, 0);
+
+    [Theory]
+    [MemberData(nameof(Data))]
+    public void The_stored_replay_clears_its_level(Mode mode, int index) => ClearsItsLevel(mode, index);
+}
+
+public sealed class HardReplaysOfSecondHalf : ReplayTests
+{
+    public static TheoryData<Mode, int> Data => Levels(Mode.HARD, 1);
+
+    [Theory]
+    [MemberData(nameof(Data))]
+    public void The_stored_replay_clears_its_level(Mode mode, int index) => ClearsItsLevel(mode, index);
+}
+
+public sealed class EasyReplaysOfFirstHalf : ReplayTests
+{
+    public static TheoryData<Mode, int> Data => Levels(Mode.EASY, 0);
+
+    [Theory]
+    [MemberData(nameof(Data))]
+    public void The_stored_replay_clears_its_level(Mode mode, int index) => ClearsItsLevel(mode, index);
+}
+
+public sealed class EasyReplaysOfSecondHalf : ReplayTests
+{
+    public static TheoryData<Mode, int> Data => Levels(Mode.EASY, 1);
+
+    [Theory]
+    [MemberData(nameof(Data))]
+    public void The_stored_replay_clears_its_level(Mode mode, int index) => ClearsItsLevel(mode, index);
+}
+
 /// <summary>The autopilot plays as a player does: through the pointer and the game's own steering, nothing else.</summary>
-[Collection("game")]
 public sealed class AutopilotContractTests
 {
     private static Vec2 PlaneAt()

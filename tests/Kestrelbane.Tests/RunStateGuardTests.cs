@@ -10,92 +10,141 @@ using static Kestrelbane.Tests.MenuPaths;
 namespace Kestrelbane.Tests;
 
 /// <summary>
-/// Per-run state: every static field of the runtime and the game (private ones too, and what the
-/// <c>Current</c> singletons reach) must be the same when a host starts after a played run as when a
-/// host starts afresh. A static that one run leaves behind for the next shows up here by its path.
+/// Per-run state lives in the host's context (<see cref="HostContext"/>, with the game's <see cref="GameSession"/>
+/// in it), never in a static: a host started after a played run starts from the same state as a fresh one,
+/// two hosts side by side keep to their own, and the statics left are only those the process needs once.
 /// </summary>
-[Collection("game")]
 public sealed class RunStateGuardTests
 {
-    /// <summary>
-    /// The differences a played run may leave, each with its reason: caches that only make a later run
-    /// faster and never change what it does. Matched against the field path from its start.
-    /// </summary>
-    private static readonly (string Pattern, string Reason)[] Allowed =
+    /// <summary>Static fields that may change, each with its reason; none holds anything of a run.</summary>
+    private static readonly (string Field, string Reason)[] MutableStatics =
     [
-        (@"^Kestrelbane\.Runtime\.ComponentRegistry\.Members\b",
-            "a cache of each component type's settable members, filled as templates name them"),
-        (@"^Kestrelbane\.Runtime\.ComponentSteps\.Cache\b",
-            "a cache of which steps each component type overrides, filled as instances are made"),
-        (@"\+<>c\.<>9__",
-            "the compiler's cached delegates for lambdas that capture nothing, made on first use"),
-        (@"^Kestrelbane\.Runtime\.Ads\.AdNetwork\._generation$",
-            "counts host starts, so a notice still on a worker thread from the last run is dropped"),
-        (@"^Kestrelbane\.Runtime\.Ads\.AdNetwork\.Workers\[\d+\]\._thread$",
-            "the simulated network's worker threads, started on first use and kept for the process"),
-        (@"^Kestrelbane\.Runtime\.Ads\.AdNetwork\.Device$",
-            "the device id, a hash of the machine and user names worked out on first use"),
-        (@"^Kestrelbane\.Runtime\.ResourceStore\.(Sprites|Clips)\b",
-            "pictures and sounds read once per process from the same resource folder (dropped when a host starts from another)"),
+        ("Kestrelbane.Runtime.Ads.AdNetwork+NoticeWorker.t_onWorker", "marks the ad network's notice threads (a fact about the thread, not a run)"),
+        ("Kestrelbane.Runtime.RaylibFonts._lookup", "the one search of the system's fonts, started at the first window and kept for the process"),
+        ("Kestrelbane.Runtime.X11Display.s_windowLost", "the X server's error handler, installed once per process, reports into these"),
+        ("Kestrelbane.Runtime.X11Display.s_connectionLost", "the X server's error handler, installed once per process, reports into these"),
+        ("Kestrelbane.Runtime.X11Display.s_handlersSet", "the X server's error handlers are installed once per process"),
+    ];
+
+    /// <summary>Static read-only collections that fill as the process runs, each with its reason.</summary>
+    private static readonly (string Field, string Reason)[] GrowingStatics =
+    [
+        ("Kestrelbane.Runtime.ComponentRegistry.Types", "the component types data may name, by name: the same for every run of the process"),
+        ("Kestrelbane.Runtime.ComponentRegistry.Members", "a cache of each component type's settable members"),
+        ("Kestrelbane.Runtime.ComponentSteps.Cache", "a cache of which steps each component type overrides"),
+        ("Kestrelbane.Runtime.Ads.AdNetwork.Workers", "the notice threads every host's ads are raised on (each batch in its host's context)"),
+        ("Kestrelbane.Runtime.Ads.HouseAdCreative.All", "the house ads' fixed creatives (records)"),
+        ("Kestrelbane.GameStateTable.Rows", "the game-state table (records)"),
+        ("Kestrelbane.GameStateTable.ByState", "the same rows by state"),
     ];
 
     private static readonly Assembly[] Assemblies = [typeof(GameHost).Assembly, typeof(Global).Assembly];
 
     [Fact]
-    public void A_host_started_after_a_played_run_finds_the_same_static_state_as_a_fresh_one()
+    public void No_static_holds_state_of_a_run()
     {
-        // Every static constructor first, so the resets they register exist for both starts.
+        var mutable = new List<string>();
+        var growing = new List<string>();
         foreach (var a in Assemblies)
-            foreach (var t in a.GetTypes())
-                if (!t.ContainsGenericParameters) RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+            foreach (var t in a.GetTypes().Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && !t.Name.Contains('<', StringComparison.Ordinal)))
+                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsLiteral || f.Name.Contains('<', StringComparison.Ordinal) && f.IsInitOnly) continue;
+                    string name = t.FullName + "." + f.Name;
+                    if (!f.IsInitOnly) mutable.Add(name);
+                    else if (CanGrow(f.FieldType)) growing.Add(name);
+                }
+        Assert.Equal(MutableStatics.Select(m => m.Field).Order(StringComparer.Ordinal), mutable.Order(StringComparer.Ordinal));
+        Assert.Equal(GrowingStatics.Select(m => m.Field).Order(StringComparer.Ordinal), growing.Order(StringComparer.Ordinal));
+    }
 
+    /// <summary>A collection that can change or hold objects (arrays of texts and numbers are fixed tables here).</summary>
+    private static bool CanGrow(Type t) =>
+        t.IsArray ? !t.GetElementType()!.IsValueType && t.GetElementType() != typeof(string) : t != typeof(string) && typeof(IEnumerable).IsAssignableFrom(t);
+
+    [Fact]
+    public void A_host_started_after_a_played_run_starts_from_the_same_state_as_a_fresh_one()
+    {
         string dataDir = Path.Combine(Path.GetTempPath(), "kb-guard-" + Guid.NewGuid().ToString("N"));
         Dictionary<string, string> fresh, afterRun;
         using (var w = new GameWorld(540, 960, dataDir: dataDir))
         {
             w.Host.Step(1);
-            fresh = StateSnapshot.Take(Assemblies);
+            fresh = StateSnapshot.Take(w.Host.Context, Assemblies);
             PlayARun(w);
         }
         using (var w = new GameWorld(540, 960, dataDir: dataDir))
         {
             w.Host.Step(1);
-            afterRun = StateSnapshot.Take(Assemblies);
+            afterRun = StateSnapshot.Take(w.Host.Context, Assemblies);
         }
 
         Assert.True(fresh.Count > 1000, $"the snapshot read only {fresh.Count} values");
-        var leaks = StateSnapshot.Differences(fresh, afterRun)
-            .Where(d => !Allowed.Any(a => Regex.IsMatch(d.Path, a.Pattern)))
-            .ToList();
+        Assert.Contains(fresh.Keys, k => k.StartsWith("context.<Session>k__BackingField.Normal.m_ClearFlag", StringComparison.Ordinal));
+        var leaks = StateSnapshot.Differences(fresh, afterRun).ToList();
         Assert.True(leaks.Count == 0,
-            "static state a played run left for the next one (reset it with StaticState.Register, or list a harmless cache in Allowed):\n" +
+            "state a played run left for the next one:\n" +
             string.Join("\n", leaks.Take(40).Select(d => $"  {d.Path}: fresh {d.Fresh} / after a run {d.AfterRun}")) +
             (leaks.Count > 40 ? $"\n  ... and {leaks.Count - 40} more" : ""));
     }
 
     [Fact]
-    public void The_snapshot_sees_private_statics_and_what_the_current_scene_reaches()
+    public void The_snapshot_sees_the_session_and_what_the_scene_reaches()
     {
         using var w = new GameWorld(540, 960);
         w.Host.Step(1);
-        var before = StateSnapshot.Take(Assemblies);
-        // Any private static number, and a position deep in the current scene.
-        var hidden = Assemblies.SelectMany(a => a.GetTypes())
-            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .First(f => f.FieldType == typeof(int) && !f.IsInitOnly && !f.IsLiteral);
-        int old = (int)hidden.GetValue(null)!;
+        var before = StateSnapshot.Take(w.Host.Context, Assemblies);
         var camera = SceneObject.Find("Main Camera")!;
         var pos = camera.Transform.LocalPosition;
-        try
-        {
-            hidden.SetValue(null, old + 1);
-            camera.Transform.LocalPosition = new Vec3(pos.X + 1, pos.Y, pos.Z);
-            var paths = StateSnapshot.Differences(before, StateSnapshot.Take(Assemblies)).Select(d => d.Path).ToList();
+        Global.m_CouldPlayLevelNumMax_Hard = 3;
+        camera.Transform.LocalPosition = new Vec3(pos.X + 1, pos.Y, pos.Z);
+        var paths = StateSnapshot.Differences(before, StateSnapshot.Take(w.Host.Context, Assemblies)).Select(d => d.Path).ToList();
 
-            Assert.Contains(hidden.DeclaringType!.FullName + "." + hidden.Name, paths);
-            Assert.True(paths.Any(p => p.Contains("<Scene>", StringComparison.Ordinal) && p.EndsWith("._localPosition.X", StringComparison.Ordinal)), string.Join("\n", paths));
+        Assert.Contains("context.<Session>k__BackingField.Hard.m_CouldPlayLevelNumMax", paths);
+        Assert.True(paths.Any(p => p.EndsWith("._localPosition.X", StringComparison.Ordinal)), string.Join("\n", paths));
+    }
+
+    [Fact]
+    public void Two_sessions_side_by_side_in_one_process_keep_their_own_progress()
+    {
+        // Two hosts, each on a thread of its own, in step: one unlocks and clears levels and plays,
+        // the other stays in the menus; neither sees what the other did.
+        using var turn = new Barrier(2);
+        var seen = new (int Max, int Cleared, GameState State, int Selected)[2];
+        var failures = new Exception?[2];
+        void Run(int me)
+        {
+            try
+            {
+                using var w = new GameWorld(540, 960, seed: (ulong)(me + 1));
+                w.Host.Step(2);
+                turn.SignalAndWait();
+                if (me == 0)
+                {
+                    Global.m_CouldPlayLevelNumMax = 7;
+                    Global.m_ClearFlag_Normal[2] = 1;
+                    SelectLevelPanelScript.m_LevelNum = 5;
+                    GameControllerScript.loadLevel(5, 0);
+                    GameControllerScript.setCurrentGameState(GameState.PLAYING);
+                }
+                turn.SignalAndWait();
+                w.Host.Step(30);
+                turn.SignalAndWait();
+                seen[me] = (Global.m_CouldPlayLevelNumMax, Global.m_ClearFlag_Normal.Sum(), Global.m_CurrentGameState, SelectLevelPanelScript.m_LevelNum);
+            }
+            catch (Exception e)
+            {
+                failures[me] = e;
+                turn.RemoveParticipant();
+            }
         }
-        finally { hidden.SetValue(null, old); }
+        var threads = new[] { new Thread(() => Run(0)), new Thread(() => Run(1)) };
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromMinutes(2)), "a host did not finish");
+        Assert.Null(failures[0]);
+        Assert.Null(failures[1]);
+        Assert.Equal((7, 1, GameState.PLAYING, 5), seen[0]);
+        Assert.Equal((0, 0, GameState.MAIN_MENU, 0), seen[1]);
     }
 
     /// <summary>
@@ -147,26 +196,20 @@ public sealed class RunStateGuardTests
 }
 
 /// <summary>
-/// The values of every static field of some assemblies, as "path = value" lines. The game's and the
+/// The values a host's context reaches, as "path = value" lines. The game's and the
 /// runtime's own objects are followed field by field (to a fixed depth), collections element by element;
 /// other libraries' objects are written by their text or type. An object met again is written as the path
 /// where it was first met, so the paths do not depend on object identity.
 /// </summary>
 internal static class StateSnapshot
 {
-    private const int MaxDepth = 8;
+    private const int MaxDepth = 16;
     private const int MaxElements = 600;
 
-    public static Dictionary<string, string> Take(IReadOnlyList<Assembly> assemblies)
+    public static Dictionary<string, string> Take(HostContext context, IReadOnlyList<Assembly> assemblies)
     {
         var w = new Walker(assemblies);
-        foreach (var a in assemblies)
-            foreach (var t in a.GetTypes().Where(t => !t.ContainsGenericParameters).OrderBy(t => t.FullName, StringComparer.Ordinal))
-                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsLiteral || f.FieldType.IsPointer) continue;
-                    w.Visit(t.FullName + "." + f.Name, f.GetValue(null), 0);
-                }
+        w.Visit("context", context, 0);
         return w.Values;
     }
 

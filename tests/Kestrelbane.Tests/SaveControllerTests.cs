@@ -48,7 +48,6 @@ internal sealed class FaultyFileLayer : ISaveFileLayer
 }
 
 /// <summary>Loading and saving progress against real files in a temporary data directory.</summary>
-[Collection("game")]
 public sealed class SaveControllerTests : IDisposable
 {
     private readonly GameWorld _w = new();

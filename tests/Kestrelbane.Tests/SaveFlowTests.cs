@@ -1,7 +1,6 @@
 namespace Kestrelbane.Tests;
 
 /// <summary>The save files through the game itself: loaded at start-up, written when the app is paused, kept across runs.</summary>
-[Collection("game")]
 public sealed class SaveFlowTests
 {
     private static byte[] Str(string text) => SaveFileFormat.EncodeStringFile(text);

@@ -7,7 +7,6 @@ namespace Kestrelbane.Tests;
 /// Thousands of random and mutated save files (seeded, so every run feeds the same ones): the loader never
 /// throws, and every value it gives is either what the file holds or the documented default.
 /// </summary>
-[Collection("game")]
 public sealed class SaveRobustnessTests
 {
     private sealed class Rng(ulong seed)

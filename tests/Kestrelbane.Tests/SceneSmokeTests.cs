@@ -2,7 +2,6 @@ using Kestrelbane.Runtime;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class SceneSmokeTests
 {
     [Fact]

@@ -30,7 +30,6 @@ public static class ScriptFixture
     }
 }
 
-[Collection("game")]
 public sealed class ScriptTests
 {
     private static readonly Assembly[] Assemblies = [typeof(GameSetup).Assembly, typeof(ScriptFixture).Assembly];
@@ -255,7 +254,6 @@ public sealed class ScriptTests
     }
 }
 
-[Collection("game")]
 public sealed class ScriptedRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kb-cli-" + Guid.NewGuid().ToString("N"));
@@ -313,21 +311,22 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Single(err.TrimEnd('\n').Split('\n'));
     }
 
-    private static bool s_FailNextStart;
-
-    static ScriptedRunTests() => StaticState.Register(() =>
-    {
-        if (!s_FailNextStart) return;
-        s_FailNextStart = false;
-        throw new InvalidOperationException("boom while starting");
-    });
-
     [Fact]
     public void An_unexpected_error_is_written_whole_to_the_log_file_and_standard_error_and_exits_1()
     {
         string data = Path.Combine(_dir, "data");
-        s_FailNextStart = true;
-        var (code, output, err) = Run("--headless", "--frames", "5", "--data-dir", data);
+        // The first log line of the start (the host takes this thread's listener) throws once.
+        bool thrown = false;
+        Log.Listener = _ =>
+        {
+            if (thrown) return;
+            thrown = true;
+            throw new InvalidOperationException("boom while starting");
+        };
+        int code;
+        string output, err;
+        try { (code, output, err) = Run("--headless", "--frames", "5", "--data-dir", data); }
+        finally { Log.Listener = null; }
         Assert.Equal(1, code);
         Assert.Equal("", output);
         string log = File.ReadAllText(Path.Combine(data, "kestrelbane.log"));

@@ -3,7 +3,6 @@ using Kestrelbane.Runtime;
 namespace Kestrelbane.Tests;
 
 /// <summary>The sound player's voices and switch, in the real scene (silent output: voices play for the clip's length).</summary>
-[Collection("game")]
 public sealed class SoundTests : IDisposable
 {
     private readonly GameWorld _w = new();

@@ -3,7 +3,6 @@ using static Kestrelbane.Constants;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class StartupTests
 {
     [Theory]

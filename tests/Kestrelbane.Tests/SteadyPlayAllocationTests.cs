@@ -4,7 +4,6 @@ using static Kestrelbane.Constants;
 namespace Kestrelbane.Tests;
 
 /// <summary>The game's own level played and steered: game, runtime and physics together allocate nothing per frame.</summary>
-[Collection("game")]
 public sealed class SteadyPlayAllocationTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using static Kestrelbane.Constants;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class SteeringTests
 {
     private static readonly Vec3 Start = new(0, -3, 0); // the test level's plane marker

@@ -30,56 +30,57 @@ public static class AdNetwork
     /// <summary>How long a frame waits at most for the handlers of its notices.</summary>
     public static readonly TimeSpan NoticeWaitLimit = TimeSpan.FromSeconds(2);
 
-    internal static readonly object Gate = new();
-    private static readonly List<Notice> Pending = new();
-    private static readonly List<Banner> Banners = new();
-    private static readonly List<Action<AdNetworkStatus>> InitWaiters = new();
+    /// <summary>One host's network: its ads, banners, pending notices and input (see <see cref="HostContext"/>).</summary>
+    internal sealed class State
+    {
+        public readonly object Gate = new();
+        public readonly List<Notice> Pending = new();
+        public readonly List<Banner> Banners = new();
+        public readonly List<Action<AdNetworkStatus>> InitWaiters = new();
+        public long _sequence;
+        public int _nextWorker;
+        public HouseAdOverlay? _overlay;
+        public GameHost? _attachedHost;
+        public int _initState; // 0 not asked, 1 running, 2 done
+        public string[] _testDevices = [];
+        public ulong _random = 1;
+        public int _creativeCursor;
+        public FullScreenAd? _showing;
+        public bool _closeArmed;
+        public bool _pointerOwned;
+        public bool _captures;
+        public bool _rawHeld;
+        public Vec2 _rawPosition;
+    }
+
+    // The notice threads serve every host in the process; each batch runs in its host's context.
     private static readonly NoticeWorker[] Workers = [new("ad notices 1"), new("ad notices 2")];
     private static readonly Lazy<string> Device = new(ComputeDeviceId);
 
-    private static long _sequence;
-    private static volatile int _generation;
-    private static int _nextWorker;
-    private static HouseAdOverlay? _overlay;
-    private static GameHost? _attachedHost;
-    private static int _mainThreadId;
-    private static int _initState; // 0 not asked, 1 running, 2 done
-    private static string[] _testDevices = [];
-    private static ulong _random;
-    private static int _creativeCursor;
-    private static FullScreenAd? _showing;
-    private static bool _closeArmed;
-    private static bool _pointerOwned;
-    private static bool _captures;
-    private static bool _rawHeld;
-    private static Vec2 _rawPosition;
+    private static State S => HostContext.Current.Network;
 
-    static AdNetwork()
-    {
-        Reset();
-        StaticState.Register(Reset);
-    }
+    internal static object Gate => S.Gate;
 
     /// <summary>True once the initialisation has completed.</summary>
-    public static bool IsInitialised { get { lock (Gate) return _initState == 2; } }
+    public static bool IsInitialised { get { lock (Gate) return S._initState == 2; } }
 
     /// <summary>This device's id, 32 hexadecimal digits, for the test-device list.</summary>
     public static string DeviceId => Device.Value;
 
     /// <summary>True when this device is in the test-device list: its ads carry a "Test ad" badge.</summary>
-    public static bool IsTestDevice { get { lock (Gate) return Array.IndexOf(_testDevices, DeviceId) >= 0; } }
+    public static bool IsTestDevice { get { lock (Gate) return Array.IndexOf(S._testDevices, DeviceId) >= 0; } }
 
     /// <summary>The test devices of the request settings in force.</summary>
-    public static IReadOnlyList<string> TestDevices { get { lock (Gate) return _testDevices; } }
+    public static IReadOnlyList<string> TestDevices { get { lock (Gate) return S._testDevices; } }
 
     /// <summary>True while an interstitial or a rewarded ad covers the screen.</summary>
-    public static bool IsFullScreenAdShowing { get { lock (Gate) return _showing != null; } }
+    public static bool IsFullScreenAdShowing { get { lock (Gate) return S._showing != null; } }
 
     /// <summary>The full-screen ad on the screen, if any.</summary>
-    public static FullScreenAd? ShowingAd { get { lock (Gate) return _showing; } }
+    public static FullScreenAd? ShowingAd { get { lock (Gate) return S._showing; } }
 
     /// <summary>Notices waiting for their time.</summary>
-    public static int PendingNotices { get { lock (Gate) return Pending.Count; } }
+    public static int PendingNotices { get { lock (Gate) return S.Pending.Count; } }
 
     /// <summary>
     /// Starts the network. <paramref name="whenDone"/> is called on a worker thread once it is ready
@@ -90,14 +91,14 @@ public static class AdNetwork
         lock (Gate)
         {
             EnsureAttached();
-            if (_initState == 2)
+            if (S._initState == 2)
             {
                 if (whenDone != null) Schedule(null, 0, () => whenDone(new AdNetworkStatus(true)));
                 return;
             }
-            if (whenDone != null) InitWaiters.Add(whenDone);
-            if (_initState == 1) return;
-            _initState = 1;
+            if (whenDone != null) S.InitWaiters.Add(whenDone);
+            if (S._initState == 1) return;
+            S._initState = 1;
             Schedule(null, AdNetworkSettings.InitialiseLatencySeconds, CompleteInitialisation);
         }
     }
@@ -107,9 +108,9 @@ public static class AdNetwork
         Action<AdNetworkStatus>[] waiters;
         lock (Gate)
         {
-            _initState = 2;
-            waiters = InitWaiters.ToArray();
-            InitWaiters.Clear();
+            S._initState = 2;
+            waiters = S.InitWaiters.ToArray();
+            S.InitWaiters.Clear();
         }
         var status = new AdNetworkStatus(true);
         foreach (var w in waiters)
@@ -124,7 +125,7 @@ public static class AdNetwork
     {
         ArgumentNullException.ThrowIfNull(settings);
         string[] devices = settings.TestDevices.Where(d => !string.IsNullOrWhiteSpace(d)).Select(d => d.Trim().ToUpperInvariant()).ToArray();
-        lock (Gate) _testDevices = devices;
+        lock (Gate) S._testDevices = devices;
         if (Array.IndexOf(devices, DeviceId) < 0)
             Log.Line($"ad network: to mark this device's ads as test ads, add its id {DeviceId} to the test devices");
     }
@@ -148,7 +149,7 @@ public static class AdNetwork
     {
         lock (Gate)
         {
-            if (_showing == null) return false;
+            if (S._showing == null) return false;
             CloseShowing();
             return true;
         }
@@ -185,8 +186,8 @@ public static class AdNetwork
 
     private static HouseAdCreative NextCreative()
     {
-        var c = HouseAdCreative.All[_creativeCursor % HouseAdCreative.All.Length];
-        _creativeCursor++;
+        var c = HouseAdCreative.All[S._creativeCursor % HouseAdCreative.All.Length];
+        S._creativeCursor++;
         return c;
     }
 
@@ -197,17 +198,17 @@ public static class AdNetwork
         lock (Gate)
         {
             EnsureAttached();
-            Banners.Add(banner);
+            S.Banners.Add(banner);
         }
     }
 
     internal static void Remove(Banner banner)
     {
-        lock (Gate) Banners.Remove(banner);
+        lock (Gate) S.Banners.Remove(banner);
     }
 
     /// <summary>The banners that exist now, in creation order.</summary>
-    public static IReadOnlyList<Banner> LiveBanners { get { lock (Gate) return Banners.ToArray(); } }
+    public static IReadOnlyList<Banner> LiveBanners { get { lock (Gate) return S.Banners.ToArray(); } }
 
     // ----- full-screen ads -----
 
@@ -220,7 +221,7 @@ public static class AdNetwork
             AdError? error = null;
             if (ad.WasShown) error = new AdError(AdErrorCode.AlreadyShown, "the ad has been shown already");
             else if (ad.IsExpired(Now)) error = new AdError(AdErrorCode.Expired, "the ad was loaded too long ago");
-            else if (_showing != null) error = new AdError(AdErrorCode.AnotherAdShowing, "another full-screen ad is on the screen");
+            else if (S._showing != null) error = new AdError(AdErrorCode.AnotherAdShowing, "another full-screen ad is on the screen");
             else if (AdNetworkSettings.OpenFailureRate > 0 && NextUnit() < AdNetworkSettings.OpenFailureRate)
             {
                 error = new AdError(AdErrorCode.OpenFailed, "the ad could not be opened");
@@ -234,8 +235,8 @@ public static class AdNetwork
             ad.WasShown = true;
             ad.ShownAt = Now;
             ad.RewardHandler = whenEarned;
-            _showing = ad;
-            _closeArmed = false;
+            S._showing = ad;
+            S._closeArmed = false;
             Schedule(ad, 0, ad.RaiseOpened);
         }
     }
@@ -244,15 +245,15 @@ public static class AdNetwork
     {
         lock (Gate)
         {
-            if (_showing == ad) _showing = null;
+            if (S._showing == ad) S._showing = null;
         }
     }
 
     private static void CloseShowing()
     {
-        var ad = _showing!;
-        _showing = null;
-        _closeArmed = false;
+        var ad = S._showing!;
+        S._showing = null;
+        S._closeArmed = false;
         Schedule(ad, 0, ad.RaiseClosed);
     }
 
@@ -264,7 +265,7 @@ public static class AdNetwork
 
     internal static double Now => GameTime.RealTimeSinceStartupPrecise;
 
-    internal static bool CapturesPointer { get { lock (Gate) return _captures; } }
+    internal static bool CapturesPointer { get { lock (Gate) return S._captures; } }
 
     /// <summary>Once per frame on the main thread: the full-screen ad's input and countdown, then the due notices.</summary>
     internal static void Tick()
@@ -277,15 +278,15 @@ public static class AdNetwork
             TrackPointer();
             // No lambda here: a closure over "now" would allocate on every frame.
             int kept = 0;
-            for (int i = 0; i < Pending.Count; i++)
+            for (int i = 0; i < S.Pending.Count; i++)
             {
-                var n = Pending[i];
-                if (n.Due > now) Pending[kept++] = n;
+                var n = S.Pending[i];
+                if (n.Due > now) S.Pending[kept++] = n;
                 else (batch ??= new List<Notice>()).Add(n);
             }
             if (batch != null)
             {
-                Pending.RemoveRange(kept, Pending.Count - kept);
+                S.Pending.RemoveRange(kept, S.Pending.Count - kept);
                 batch.Sort(NoticeOrder);
             }
         }
@@ -294,7 +295,7 @@ public static class AdNetwork
 
     private static void HandleFullScreen(double now)
     {
-        var ad = _showing;
+        var ad = S._showing;
         if (ad == null) return;
         if (ad is RewardedVideo rv && !rv.Rewarded && now - ad.ShownAt >= AdNetworkSettings.RewardCountdownSeconds)
         {
@@ -307,11 +308,11 @@ public static class AdNetwork
         bool closable = CanClose(ad, now);
         Rect close = HouseAdLayout.CloseButton(HouseAdLayout.Card());
         Vec2 p = PointerInput.Position;
-        if (PointerInput.Pressed) _closeArmed = close.Contains(p);
-        if (PointerInput.Released || (!PointerInput.Held && _closeArmed))
+        if (PointerInput.Pressed) S._closeArmed = close.Contains(p);
+        if (PointerInput.Released || (!PointerInput.Held && S._closeArmed))
         {
-            bool hit = _closeArmed && close.Contains(p);
-            _closeArmed = false;
+            bool hit = S._closeArmed && close.Contains(p);
+            S._closeArmed = false;
             if (hit && closable) { CloseShowing(); return; }
         }
         if (KeyInput.WasPressed(GameKey.Escape))
@@ -333,16 +334,16 @@ public static class AdNetwork
     /// <summary>A press that begins on a full-screen ad or on a banner belongs to the ad until the pointer is up.</summary>
     private static void TrackPointer()
     {
-        _rawHeld = PointerInput.Held;
-        _rawPosition = PointerInput.Position;
-        if (PointerInput.Pressed) _pointerOwned = _showing != null || HitsBanner(PointerInput.Position);
-        _captures = _showing != null || _pointerOwned;
-        if (!PointerInput.Held) _pointerOwned = false;
+        S._rawHeld = PointerInput.Held;
+        S._rawPosition = PointerInput.Position;
+        if (PointerInput.Pressed) S._pointerOwned = S._showing != null || HitsBanner(PointerInput.Position);
+        S._captures = S._showing != null || S._pointerOwned;
+        if (!PointerInput.Held) S._pointerOwned = false;
     }
 
     private static bool HitsBanner(Vec2 p)
     {
-        foreach (var b in Banners)
+        foreach (var b in S.Banners)
             if (b.IsOnScreen && b.ScreenRect.Contains(p)) return true;
         return false;
     }
@@ -352,15 +353,15 @@ public static class AdNetwork
         lock (Gate)
         {
             EnsureAttached();
-            Pending.Add(new Notice(Now + Math.Max(0, delaySeconds), _sequence++, owner, raise));
+            S.Pending.Add(new Notice(Now + Math.Max(0, delaySeconds), S._sequence++, owner, raise));
         }
     }
 
     private static void Raise(List<Notice> batch)
     {
-        var work = new Batch(batch, _generation);
-        var worker = Workers[_nextWorker];
-        _nextWorker = (_nextWorker + 1) % Workers.Length;
+        var work = new Batch(batch, HostContext.Current);
+        var worker = Workers[S._nextWorker];
+        S._nextWorker = (S._nextWorker + 1) % Workers.Length;
         worker.Run(work);
         if (work.Done.Wait(NoticeWaitLimit)) work.Done.Dispose();
         else Log.Line($"ad network: a notice handler is still running after {NoticeWaitLimit.TotalSeconds:0} s; the game goes on without it");
@@ -371,45 +372,24 @@ public static class AdNetwork
     private static void EnsureAttached()
     {
         var host = GameHost.Current;
-        if (host == null || ReferenceEquals(_attachedHost, host)) return;
-        if (Environment.CurrentManagedThreadId != _mainThreadId)
+        if (host == null || ReferenceEquals(S._attachedHost, host)) return;
+        if (NoticeWorker.OnWorkerThread)
         {
             MainThreadQueue.Post(() => { lock (Gate) EnsureAttached(); });
             return;
         }
-        _overlay = new HouseAdOverlay();
-        host.Loop.Overlays.Add(_overlay);
-        _attachedHost = host;
+        S._overlay = new HouseAdOverlay();
+        host.Loop.Overlays.Add(S._overlay);
+        S._attachedHost = host;
     }
 
-    /// <summary>Forgets every ad, banner, setting and pending notice (a host start).</summary>
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            _generation++;
-            Pending.Clear();
-            _sequence = 0;
-            _nextWorker = 0;
-            foreach (var b in Banners) b.MarkDestroyed();
-            Banners.Clear();
-            InitWaiters.Clear();
-            _initState = 0;
-            _testDevices = [];
-            _showing = null;
-            _closeArmed = _pointerOwned = _captures = false;
-            _overlay = null;
-            _attachedHost = null;
-            _mainThreadId = Environment.CurrentManagedThreadId;
-            _creativeCursor = 0;
-            _random = GameHost.Current?.Options.Seed ?? 1;
-        }
-    }
+    /// <summary>A new run's network: its own generator from the host's seed.</summary>
+    internal static void Start(HostContext context, ulong? seed) => context.Network._random = seed ?? 1;
 
     /// <summary>A uniform number in [0, 1) from the network's own seeded generator (the game's sequence stays untouched).</summary>
     private static double NextUnit()
     {
-        ulong z = RandomNumbers.SplitMix(ref _random);
+        ulong z = RandomNumbers.SplitMix(ref S._random);
         return (z >> 11) * (1.0 / (1UL << 53));
     }
 
@@ -419,7 +399,7 @@ public static class AdNetwork
         return Convert.ToHexString(hash, 0, 16);
     }
 
-    internal static string[] TestDevicesUnlocked => _testDevices;
+    internal static string[] TestDevicesUnlocked => S._testDevices;
 
     /// <summary>Draws the banners on the screen, then the full-screen ad (window host, main thread).</summary>
     internal static void Draw(IPainter painter)
@@ -427,54 +407,69 @@ public static class AdNetwork
         lock (Gate)
         {
             double now = Now;
-            foreach (var b in Banners)
-                if (b.IsOnScreen) HouseAdArt.DrawBanner(painter, b, _pointerOwned && _showing == null && _rawHeld && b.ScreenRect.Contains(_rawPosition));
-            if (_showing != null) HouseAdArt.DrawFullScreen(painter, _showing, now, _closeArmed && _rawHeld);
+            foreach (var b in S.Banners)
+                if (b.IsOnScreen) HouseAdArt.DrawBanner(painter, b, S._pointerOwned && S._showing == null && S._rawHeld && b.ScreenRect.Contains(S._rawPosition));
+            if (S._showing != null) HouseAdArt.DrawFullScreen(painter, S._showing, now, S._closeArmed && S._rawHeld);
         }
     }
 
     private static readonly Comparison<Notice> NoticeOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence);
 
-    private readonly record struct Notice(double Due, long Sequence, IAdObject? Owner, Action Raise);
+    internal readonly record struct Notice(double Due, long Sequence, IAdObject? Owner, Action Raise);
 
-    private sealed class Batch(List<Notice> items, int generation)
+    /// <summary>Notices due in one frame of one host; raised in that host's context, so what they post goes to it.</summary>
+    private sealed class Batch(List<Notice> items, HostContext context)
     {
         public ManualResetEventSlim Done { get; } = new(false);
 
         public void RaiseAll()
         {
+            var previous = HostContext.Enter(context);
             try
             {
                 foreach (var n in items)
                 {
-                    if (generation != _generation) break; // a new host started meanwhile
                     if (n.Owner?.IsDestroyed == true) continue;
                     try { n.Raise(); }
                     catch (Exception e) { Log.Line($"ad network: a notice handler failed: {e.GetType().Name}: {e.Message}"); }
                 }
             }
-            finally { Done.Set(); }
+            finally
+            {
+                HostContext.Enter(previous);
+                Done.Set();
+            }
         }
     }
 
     /// <summary>A long-lived background thread that raises the batches handed to it, one after another.</summary>
-    private sealed class NoticeWorker(string name)
+    private sealed class NoticeWorker
     {
         private readonly BlockingCollection<Batch> _queue = new();
-        private Thread? _thread;
+        private readonly Lazy<Thread> _thread;
+
+        [ThreadStatic] private static bool t_onWorker;
+
+        public NoticeWorker(string name) =>
+            _thread = new Lazy<Thread>(() =>
+            {
+                var t = new Thread(Loop) { IsBackground = true, Name = name };
+                t.Start();
+                return t;
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+        /// <summary>True on a notice thread (set-up that needs the host's main thread is posted there).</summary>
+        public static bool OnWorkerThread => t_onWorker;
 
         public void Run(Batch batch)
         {
-            if (_thread == null)
-            {
-                _thread = new Thread(Loop) { IsBackground = true, Name = name };
-                _thread.Start();
-            }
+            _ = _thread.Value; // started on first use, once, whichever host gets there first
             _queue.Add(batch);
         }
 
         private void Loop()
         {
+            t_onWorker = true;
             foreach (var b in _queue.GetConsumingEnumerable()) b.RaiseAll();
         }
     }

@@ -17,8 +17,8 @@ public enum AdFill
 
 /// <summary>
 /// How the simulated ad network behaves, so a player or a test can walk every path: load latency, fill,
-/// failures to open, the rewarded countdown. Every host start puts these back to their defaults and then
-/// applies the environment:
+/// failures to open, the rewarded countdown. Every host start begins from the defaults and then applies
+/// the environment:
 /// <list type="bullet">
 /// <item>PREFIX_ADS_FILL: "always", "never", "empty", or a failure rate between 0 and 1 (e.g. "0.3");</item>
 /// <item>PREFIX_ADS_LATENCY: seconds a load takes (initialisation takes half of it);</item>
@@ -35,52 +35,50 @@ public static class AdNetworkSettings
     public const double DefaultLoadLatencySeconds = 0.5;
     public const double DefaultRewardCountdownSeconds = 6;
 
-    static AdNetworkSettings()
+    /// <summary>One host's settings (see <see cref="HostContext"/>), at their defaults.</summary>
+    internal sealed class Values
     {
-        Reset();
-        StaticState.Register(Reset);
+        public double InitialiseLatencySeconds = DefaultLoadLatencySeconds / 2;
+        public double LoadLatencySeconds = DefaultLoadLatencySeconds;
+        public AdFill Fill = AdFill.Always;
+        public double FailureRate;
+        public double OpenFailureRate;
+        public double RewardCountdownSeconds = DefaultRewardCountdownSeconds;
+        public double InterstitialCloseDelaySeconds = 1;
+        public double AutoCloseSeconds;
+        public double ExpirySeconds = 3600;
     }
+
+    private static Values V => HostContext.Current.NetworkSettings;
 
     /// <summary>Seconds from <see cref="AdNetwork.Initialise"/> to its completion notice.</summary>
-    public static double InitialiseLatencySeconds { get; set; }
+    public static double InitialiseLatencySeconds { get => V.InitialiseLatencySeconds; set => V.InitialiseLatencySeconds = value; }
 
     /// <summary>Seconds from a load to its completion notice.</summary>
-    public static double LoadLatencySeconds { get; set; }
+    public static double LoadLatencySeconds { get => V.LoadLatencySeconds; set => V.LoadLatencySeconds = value; }
 
-    public static AdFill Fill { get; set; }
+    public static AdFill Fill { get => V.Fill; set => V.Fill = value; }
 
     /// <summary>Probability that a load fails, when <see cref="Fill"/> is <see cref="AdFill.Rate"/>.</summary>
-    public static double FailureRate { get; set; }
+    public static double FailureRate { get => V.FailureRate; set => V.FailureRate = value; }
 
     /// <summary>Probability that showing a full-screen ad fails to open it.</summary>
-    public static double OpenFailureRate { get; set; }
+    public static double OpenFailureRate { get => V.OpenFailureRate; set => V.OpenFailureRate = value; }
 
     /// <summary>How long a rewarded ad runs before it grants its reward.</summary>
-    public static double RewardCountdownSeconds { get; set; }
+    public static double RewardCountdownSeconds { get => V.RewardCountdownSeconds; set => V.RewardCountdownSeconds = value; }
 
     /// <summary>How long an interstitial stays up before its close button works.</summary>
-    public static double InterstitialCloseDelaySeconds { get; set; }
+    public static double InterstitialCloseDelaySeconds { get => V.InterstitialCloseDelaySeconds; set => V.InterstitialCloseDelaySeconds = value; }
 
     /// <summary>A full-screen ad closes by itself this long after it opened (a rewarded one: after its countdown); 0: never.</summary>
-    public static double AutoCloseSeconds { get; set; }
+    public static double AutoCloseSeconds { get => V.AutoCloseSeconds; set => V.AutoCloseSeconds = value; }
 
     /// <summary>A loaded full-screen ad that has not been shown within this time can no longer be shown.</summary>
-    public static double ExpirySeconds { get; set; }
+    public static double ExpirySeconds { get => V.ExpirySeconds; set => V.ExpirySeconds = value; }
 
-    /// <summary>Puts every setting back to its default, then applies the environment variables.</summary>
-    public static void Reset()
-    {
-        LoadLatencySeconds = DefaultLoadLatencySeconds;
-        InitialiseLatencySeconds = DefaultLoadLatencySeconds / 2;
-        Fill = AdFill.Always;
-        FailureRate = 0;
-        OpenFailureRate = 0;
-        RewardCountdownSeconds = DefaultRewardCountdownSeconds;
-        InterstitialCloseDelaySeconds = 1;
-        AutoCloseSeconds = 0;
-        ExpirySeconds = 3600;
-        ApplyEnvironment(Environment.GetEnvironmentVariable, AppServices.Identity.SettingsPrefix);
-    }
+    /// <summary>A new run's settings: the defaults, then the environment variables.</summary>
+    internal static void Start() => ApplyEnvironment(Environment.GetEnvironmentVariable, AppServices.Identity.SettingsPrefix);
 
     /// <summary>Applies settings read through <paramref name="read"/>; a value that does not parse is one log line and is ignored.</summary>
     internal static void ApplyEnvironment(Func<string, string?> read, string prefix)

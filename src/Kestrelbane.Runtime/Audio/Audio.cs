@@ -109,17 +109,13 @@ internal sealed class SilentAudio : IAudioBackend
 
 public static class AudioOutput
 {
-    internal static IAudioBackend Backend { get; set; } = new SilentAudio();
-
-    private static float s_volume = 1;
-
-    static AudioOutput() => StaticState.Register(static () => s_volume = 1);
+    internal static IAudioBackend Backend { get => HostContext.Current.Audio; set => HostContext.Current.Audio = value; }
 
     /// <summary>The overall volume, 0..1, applied to every sound as it starts (each source's own volume times this).</summary>
     public static float Volume
     {
-        get => s_volume;
-        set => s_volume = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1);
+        get => HostContext.Current.Volume;
+        set => HostContext.Current.Volume = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1);
     }
 
     /// <summary>True when sound reaches a real device.</summary>

@@ -34,7 +34,7 @@ public sealed class Scene
     }
 
     /// <summary>The scene the frame loop runs; none before a host has started.</summary>
-    public static Scene? Current { get; internal set; }
+    public static Scene? Current { get => HostContext.Current.Scene; internal set => HostContext.Current.Scene = value; }
 
     public string Name { get; }
     public IReadOnlyList<SceneObject> RootObjects => _roots;

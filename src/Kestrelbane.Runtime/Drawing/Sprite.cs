@@ -66,21 +66,21 @@ public sealed class OrthoCamera : Component
     {
         get
         {
-            var scene = Scene.Current;
+            var context = HostContext.Current;
+            var scene = context.Scene;
             if (scene == null) return null;
-            if (_main != null && !_main.Destroyed && _main.SceneObject.Scene == scene && _main.IsLive) return _main;
-            _main = null;
+            var main = context.MainCamera;
+            if (main != null && !main.Destroyed && main.SceneObject.Scene == scene && main.IsLive) return main;
+            main = null;
             var objs = scene.AllObjects;
-            for (int i = 0; i < objs.Count && _main == null; i++)
+            for (int i = 0; i < objs.Count && main == null; i++)
             {
                 var c = objs[i].GetComponent<OrthoCamera>();
-                if (c != null && c.IsLive) _main = c;
+                if (c != null && c.IsLive) main = c;
             }
-            return _main;
+            return context.MainCamera = main;
         }
     }
-
-    private static OrthoCamera? _main;
 
     private float PixelsPerUnit => ScreenInfo.Height / (2f * OrthographicSize);
 
@@ -100,5 +100,5 @@ public sealed class OrthoCamera : Component
         return new Vec3((screen.X - ScreenInfo.Width * 0.5f) / k + c.X, (screen.Y - ScreenInfo.Height * 0.5f) / k + c.Y, screen.Z + c.Z);
     }
 
-    internal static void ResetMain() => _main = null;
+    internal static void ResetMain() => HostContext.Current.MainCamera = null;
 }

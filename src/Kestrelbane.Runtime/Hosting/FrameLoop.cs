@@ -30,7 +30,7 @@ public sealed class FrameLoop
     /// <summary>Full-screen overlays drawn above the panels (house ads); while one holds the pointer, the game gets none.</summary>
     public List<IScreenOverlay> Overlays { get; } = new();
 
-    internal static FrameLoop? Current { get; private set; }
+    internal static FrameLoop? Current => HostContext.Current.Loop;
 
     /// <summary>Asks for another scene; it replaces the current one at the end of the frame.</summary>
     public static void RequestScene(string name)
@@ -38,7 +38,7 @@ public sealed class FrameLoop
         if (Current != null) Current._requestedScene = name;
     }
 
-    internal void Attach() => Current = this;
+    internal void Attach() => HostContext.Current.Loop = this;
 
     /// <summary>Builds a scene from "Scenes/NAME.json" and makes it current (the previous one is destroyed).</summary>
     internal bool LoadScene(string name)

@@ -60,7 +60,7 @@ public sealed class HostOptions
     public string? ResourceRoot { get; set; }
     /// <summary>Assemblies whose components scene data may name.</summary>
     public List<Assembly> ComponentAssemblies { get; } = new();
-    /// <summary>Runs after the runtime is reset and before the scene is built (the game resets its statics, reads settings).</summary>
+    /// <summary>Runs after the runtime's new context is set up and before the scene is built (the game starts its session, reads settings).</summary>
     public Action? BeforeScene { get; set; }
     /// <summary>Runs right after the scene is built, before the first frame.</summary>
     public Action<GameHost>? AfterScene { get; set; }
@@ -75,50 +75,57 @@ public sealed class HostOptions
     public bool LogToFile { get; set; } = true;
 }
 
-/// <summary>The part both hosts share: starting the runtime clean, the frame loop and the app notices.</summary>
+/// <summary>
+/// The part both hosts share: starting a run in a context of its own, the frame loop and the app notices.
+/// Every use of a host (a frame, a button, the pointer, a pause, its scene) makes its context the current
+/// one on the calling thread, so hosts on different threads run side by side in one process.
+/// </summary>
 public abstract class GameHost : IDisposable
 {
     private bool _paused;
+    private HostContext _context;
 
     protected GameHost(HostOptions options)
     {
         Options = options;
+        _context = new HostContext(HostContext.Current);
+        Enter();
         Loop = new FrameLoop();
     }
 
     public HostOptions Options { get; }
     public FrameLoop Loop { get; }
-    public Scene Scene => Loop.Scene;
+    public Scene Scene { get { Enter(); return Loop.Scene; } }
     public bool QuitRequested { get; protected set; }
     public long FrameNumber { get; private set; }
 
-    /// <summary>The host that runs now (at most one per process).</summary>
-    public static GameHost? Current { get; private set; }
+    /// <summary>This host's state: clocks, input, log, resources, the game's session (a new one every start).</summary>
+    public HostContext Context => _context;
 
-    /// <summary>Resets all runtime and game state, then builds the start scene.</summary>
+    /// <summary>Makes this host's context the current one on the calling thread.</summary>
+    public void Enter() => HostContext.Enter(_context);
+
+    /// <summary>The host used last on this thread; none before one has started.</summary>
+    public static GameHost? Current => HostContext.Current.Host;
+
+    /// <summary>Starts a run in a new context (nothing of an earlier run is kept), then builds the start scene.</summary>
     protected void StartRuntime(DateTime startUtc)
     {
-        Current = this;
+        var c = _context = new HostContext(_context);
+        Enter();
+        c.Host = this;
         Loop.Attach();
-        GameTime.Reset(startUtc);
-        PointerInput.Reset();
-        KeyInput.ClearFrame();
-        KeyInput.ClearDown();
-        GamepadInput.Reset();
-        PanelFocus.Reset();
-        ScreenNotice.Reset();
-        MainThreadQueue.Clear();
-        Log.ResetRecent();
-        ScreenInfo.Reset(Options.ScreenWidth, Options.ScreenHeight, Options.SafeInsets);
-        RandomNumbers.Seed(Options.Seed ?? (ulong)startUtc.Ticks);
-        AppServices.Reset(Options.DataDirectory, Options.Identity);
-        if (Options.LogToFile) Log.OpenFile(AppServices.DataDirectory, Options.Identity.LogFileName); else Log.CloseFile();
-        // Every host starts from its own resource folder, never from the one a previous host used.
+        GameTime.Start(c, startUtc);
+        ScreenInfo.Set(c, Options.ScreenWidth, Options.ScreenHeight);
+        c.SafeInsets = Options.SafeInsets;
+        RandomNumbers.Seed(c, Options.Seed ?? (ulong)startUtc.Ticks);
+        AppServices.Start(c, Options.DataDirectory, Options.Identity);
+        Ads.AdNetwork.Start(c, Options.Seed);
+        Ads.AdNetworkSettings.Start();
+        if (Options.LogToFile) Log.OpenFile(AppServices.DataDirectory, Options.Identity.LogFileName);
         ResourceStore.Root = Options.ResourceRoot ?? ResourceStore.DefaultRoot;
-        ResourceStore.Reset();
         PhysicsSettings.Current = PhysicsSettings.Load(Path.Combine(ResourceStore.Root, "PhysicsSettings.json"));
         foreach (var a in Options.ComponentAssemblies) ComponentRegistry.RegisterAssembly(a);
-        StaticState.ResetAll();
         Options.BeforeScene?.Invoke();
         Loop.LoadScene(Options.SceneName);
         Options.AfterScene?.Invoke(this);
@@ -127,6 +134,7 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs one frame of the given duration with the input already fed.</summary>
     protected void RunFrame(double frameDuration)
     {
+        Enter();
         // Keys given from code come one a frame, in order, as the window's do.
         if (_injectedKeys.Count > 0)
         {
@@ -190,7 +198,11 @@ public abstract class GameHost : IDisposable
     public void InjectWheel(float notches) => _injectedWheel += notches;
 
     /// <summary>The picture becomes this many pixels (as when the window is resized), from the next frame.</summary>
-    public virtual void ResizePicture(int width, int height) => ScreenInfo.Set(width, height);
+    public virtual void ResizePicture(int width, int height)
+    {
+        Enter();
+        ScreenInfo.Set(width, height);
+    }
 
     /// <summary>True once code has held keys; the window then adds them to the keyboard's.</summary>
     protected bool KeysDownInjected { get; private set; }
@@ -283,6 +295,7 @@ public abstract class GameHost : IDisposable
     /// <summary>Calls a button's operation at once, as a completed click would; false when there is no such live button.</summary>
     public bool PressButton(string path)
     {
+        Enter();
         var b = Scene.FindByPath(path)?.GetComponent<PanelButton>();
         if (b == null || !b.IsLive) return false;
         b.Invoke();
@@ -291,7 +304,7 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>The screen centre of a button (or any panel rectangle) by scene path; none if there is none.</summary>
-    public Vec2? PanelCentre(string path) => Scene.FindByPath(path)?.GetComponent<PanelRect>()?.ScreenRect.Centre;
+    public Vec2? PanelCentre(string path) => Scene.FindByPath(path)?.GetComponent<PanelRect>()?.ScreenRect.Centre; // Scene enters
 
     /// <summary>Writes a PNG of the current picture; false where the host has no picture (headless).</summary>
     public virtual bool TakeScreenshot(string path) => false;
@@ -301,6 +314,7 @@ public abstract class GameHost : IDisposable
     {
         if (_paused == paused) return;
         _paused = paused;
+        Enter();
         Recorder?.NotePaused(paused);
         Loop.SendAppPaused(paused);
     }
@@ -308,18 +322,16 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         GC.SuppressFinalize(this);
+        Enter();
         try
         {
-            if (Current == this) Loop.Scene?.DestroyAll();
+            Loop.Scene?.DestroyAll();
         }
         finally
         {
             // An error while the scene goes down still leaves the host closed (and the error reaches the log).
-            if (Current == this)
-            {
-                Scene.Current = null;
-                Current = null;
-            }
+            Scene.Current = null;
+            _context.Host = null;
             Log.CloseFile();
         }
     }

@@ -16,23 +16,16 @@ namespace Kestrelbane.Runtime;
 public static class PanelFocus
 {
     /// <summary>The focused button; none until the keys are first used, or when it is no longer shown.</summary>
-    public static PanelButton? Focused { get; internal set; }
+    public static PanelButton? Focused { get => HostContext.Current.Focused; internal set => HostContext.Current.Focused = value; }
 
     /// <summary>True while the ring is drawn (the last input was a key or a gamepad).</summary>
-    public static bool Shown { get; set; }
+    public static bool Shown { get => HostContext.Current.FocusShown; set => HostContext.Current.FocusShown = value; }
 
     /// <summary>True while the ring is drawn on a live button: the pointer's hover look gives way to it.</summary>
     public static bool RingShown => Shown && Focused is { IsLive: true };
 
     /// <summary>The game turns navigation off while the keys steer (during play).</summary>
-    public static bool Enabled { get; set; } = true;
-
-    internal static void Reset()
-    {
-        Focused = null;
-        Shown = false;
-        Enabled = true;
-    }
+    public static bool Enabled { get => HostContext.Current.FocusEnabled; set => HostContext.Current.FocusEnabled = value; }
 }
 
 /// <summary>The focus moves of <see cref="PanelFocus"/>, over the live buttons of a frame in drawing order.</summary>

@@ -9,23 +9,22 @@ public static class ScreenNotice
     public const double DefaultSeconds = 2.5;
 
     /// <summary>The text shown now, or none.</summary>
-    public static string? Text => GameTime.RealTimeSinceStartupPrecise < s_until ? s_text : null;
+    public static string? Text
+    {
+        get
+        {
+            var c = HostContext.Current;
+            return c.RealTime < c.NoticeUntil ? c.NoticeText : null;
+        }
+    }
 
     /// <summary>The last text shown, however long ago (tests).</summary>
-    public static string? LastText => s_text;
-
-    private static string? s_text;
-    private static double s_until;
+    public static string? LastText => HostContext.Current.NoticeText;
 
     public static void Show(string text, double seconds = DefaultSeconds)
     {
-        s_text = text;
-        s_until = GameTime.RealTimeSinceStartupPrecise + seconds;
-    }
-
-    internal static void Reset()
-    {
-        s_text = null;
-        s_until = 0;
+        var c = HostContext.Current;
+        c.NoticeText = text;
+        c.NoticeUntil = c.RealTime + seconds;
     }
 }

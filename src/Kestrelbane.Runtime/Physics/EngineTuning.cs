@@ -16,23 +16,23 @@ namespace Kestrelbane.Runtime;
 internal static class EngineTuning
 {
     /// <summary>Contacts made so the engine's pool never grows in play: 80 overlapping circles make 3,160.</summary>
-    internal static int WarmBodies = 80;
+    internal const int WarmBodies = 80;
     /// <summary>Contacts solved in one island so the solver's arrays never grow in play: 24 overlapping circles make
     /// 276 (the densest level touches at most some 64 in one island).</summary>
-    internal static int WarmSolverBodies = 24;
+    internal const int WarmSolverBodies = 24;
     /// <summary>Proxies the broad phase holds and moves in one step without growing: both pools and a busy level's
     /// bodies in play at once.</summary>
-    internal static int WarmProxies = 1600;
+    internal const int WarmProxies = 1600;
     /// <summary>Broad-phase pairs one step can report without growing the buffer: the whole particle pool at one
     /// point, both fixtures of each particle in the tree, makes up to 600 × 600.</summary>
-    internal static int PairCapacity = 1 << 19;
+    internal const int PairCapacity = 1 << 19;
 
-    private static bool s_loggedPairBuffer;
-
-    /// <summary>Tests may watch the broad phase the engine uses; null: the engine's own.</summary>
-    internal static Func<IBroadPhase>? BroadPhaseForTests;
-
-    static EngineTuning() => StaticState.Register(() => s_loggedPairBuffer = false);
+    /// <summary>Tests may watch the broad phase the engine uses; null: the engine's own (one per host, see HostContext).</summary>
+    internal static Func<IBroadPhase>? BroadPhaseForTests
+    {
+        get => HostContext.Current.BroadPhaseForTests;
+        set => HostContext.Current.BroadPhaseForTests = value;
+    }
 
     /// <summary>What the sizing at load achieved.</summary>
     internal readonly record struct Report(bool PairBufferSized, int PairBufferLength);
@@ -66,9 +66,10 @@ internal static class EngineTuning
             for (int i = n - 1; i >= 0; i--) broadPhase.RemoveProxy(ids[i]);
         }
         var report = SizePairBuffer(broadPhase, PairCapacity);
-        if (!report.PairBufferSized && !s_loggedPairBuffer)
+        var context = HostContext.Current;
+        if (!report.PairBufferSized && !context.LoggedPairBuffer)
         {
-            s_loggedPairBuffer = true;
+            context.LoggedPairBuffer = true;
             Log.Line("physics: the broad phase's pair buffer could not be sized (the physics library's fields have other names); a dense burst may allocate in play");
         }
         return report;

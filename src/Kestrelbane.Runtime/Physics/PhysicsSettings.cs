@@ -18,7 +18,7 @@ public sealed class PhysicsSettings
     private readonly List<string> _layers = new() { "Default" };
     private readonly uint[] _meets = new uint[MaxLayers];
 
-    public static PhysicsSettings Current { get; internal set; } = new();
+    public static PhysicsSettings Current { get => HostContext.Current.Physics; internal set => HostContext.Current.Physics = value; }
 
     public Vec2 Gravity { get; set; } = new(0, -9.81f);
     public IReadOnlyList<string> Layers => _layers;

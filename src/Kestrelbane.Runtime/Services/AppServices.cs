@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Kestrelbane.Runtime;
@@ -6,11 +5,10 @@ namespace Kestrelbane.Runtime;
 /// <summary>What the app asks of the system: its data directory, opening a web page, heap statistics.</summary>
 public static class AppServices
 {
-    private static string? _dataDirectory;
-    private static GameIdentity _identity = new();
+    private static HostContext C => HostContext.Current;
 
     /// <summary>The running game's names (set by every host start).</summary>
-    public static GameIdentity Identity => _identity;
+    public static GameIdentity Identity => C.Identity;
 
     /// <summary>
     /// The per-user data directory ("--data-dir" overrides it). Never empty: when the system folder
@@ -18,8 +16,8 @@ public static class AppServices
     /// </summary>
     public static string DataDirectory
     {
-        get => _dataDirectory ??= DefaultDataDirectory(_identity.DataFolderName);
-        internal set => _dataDirectory = value;
+        get { var c = C; return c.DataDirectory ??= DefaultDataDirectory(c.Identity.DataFolderName); }
+        internal set => C.DataDirectory = value;
     }
 
     /// <summary>The per-user data directory of a game whose folder is <paramref name="folderName"/>.</summary>
@@ -33,20 +31,18 @@ public static class AppServices
     }
 
     /// <summary>False: the game never runs inside an editor here.</summary>
-    public static bool IsEditor { get; internal set; }
+    public static bool IsEditor { get => C.IsEditor; internal set => C.IsEditor = value; }
 
     /// <summary>True while the game is playing (always, outside an editor).</summary>
-    public static bool IsPlaying { get; internal set; } = true;
+    public static bool IsPlaying { get => C.IsPlaying; internal set => C.IsPlaying = value; }
 
     /// <summary>How a URL is handed to the system; replaced in tests.</summary>
-    public static Func<string, bool> UrlLauncher { get; set; } = LaunchWithSystem;
-
-    private static string[] _linkHosts = [];
+    public static Func<string, bool> UrlLauncher { get => C.UrlLauncher ?? LaunchWithSystem; set => C.UrlLauncher = value; }
 
     /// <summary>The hosts <see cref="OpenUrl"/> may open (the game's link hosts); none until the game sets them.</summary>
-    public static IReadOnlyList<string> LinkHosts => _linkHosts;
+    public static IReadOnlyList<string> LinkHosts => C.LinkHosts;
 
-    public static void SetLinkHosts(IEnumerable<string> hosts) => _linkHosts = hosts.Select(h => h.ToLowerInvariant()).Distinct().ToArray();
+    public static void SetLinkHosts(IEnumerable<string> hosts) => C.LinkHosts = hosts.Select(h => h.ToLowerInvariant()).Distinct().ToArray();
 
     /// <summary>
     /// Opens a web page with the system's browser. Only absolute https addresses on one of the
@@ -62,14 +58,15 @@ public static class AppServices
             Log.Line($"open url refused (https only): {url}");
             return false;
         }
-        if (!_linkHosts.Contains(uri.IdnHost.ToLowerInvariant()) || uri.UserInfo.Length > 0 || !uri.IsDefaultPort)
+        var hosts = C.LinkHosts;
+        if (!hosts.Contains(uri.IdnHost.ToLowerInvariant()) || uri.UserInfo.Length > 0 || !uri.IsDefaultPort)
         {
-            Log.Line($"open url refused (not one of the link hosts {string.Join(", ", _linkHosts)}): {url}");
+            Log.Line($"open url refused (not one of the link hosts {string.Join(", ", hosts)}): {url}");
             return false;
         }
         try
         {
-            s_failedLater = failedLater;
+            C.UrlFailedLater = failedLater;
             if (UrlLauncher(uri.AbsoluteUri)) return true;
             Log.Line($"open url failed: {uri.AbsoluteUri}");
             return false;
@@ -79,10 +76,8 @@ public static class AppServices
             Log.Line($"open url failed: {uri.AbsoluteUri} ({e.Message})");
             return false;
         }
-        finally { s_failedLater = null; }
+        finally { C.UrlFailedLater = null; }
     }
-
-    private static Action? s_failedLater;
 
     /// <summary>Where the desktop's URL opener is installed on Linux and other Unix systems; it is run from there only.</summary>
     internal static readonly string[] UnixUrlOpeners = ["/usr/bin/xdg-open", "/usr/local/bin/xdg-open"];
@@ -120,7 +115,8 @@ public static class AppServices
         }
         // The opener hands the page to a browser and ends; without one it ends with an error code
         // (xdg-open: 3 or 4), which only shows once it has run.
-        var failed = s_failedLater;
+        var failed = C.UrlFailedLater;
+        var context = HostContext.Current; // the opener ends on another thread; its notice goes to this host
         string name = Path.GetFileName(psi.FileName);
         // Its output is drained before the process is let go: an opener that ends at once (as one that
         // finds no browser does) may have ended before the exit handler is even set.
@@ -132,7 +128,7 @@ public static class AppServices
             catch (InvalidOperationException) { code = 0; }
             drained.ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
             if (code == 0) return;
-            MainThreadQueue.Post(() =>
+            MainThreadQueue.Post(context, () =>
             {
                 Log.Line($"open url failed: {url} ({name} ended with exit code {code})");
                 failed?.Invoke();
@@ -148,50 +144,35 @@ public static class AppServices
     /// <summary>Collections of the youngest generation so far.</summary>
     public static int YoungCollectionCount => GC.CollectionCount(0);
 
-    internal static void Reset(string? dataDirectory, GameIdentity identity)
+    /// <summary>A new run's names and data folder.</summary>
+    internal static void Start(HostContext c, string? dataDirectory, GameIdentity identity)
     {
-        _identity = identity;
-        _dataDirectory = dataDirectory;
-        IsEditor = false;
-        IsPlaying = true;
-        UrlLauncher = LaunchWithSystem;
-        _linkHosts = [];
+        c.Identity = identity;
+        c.DataDirectory = dataDirectory;
     }
 }
 
-/// <summary>Work handed to the main thread from other threads; drained at the start of every frame.</summary>
+/// <summary>
+/// Work handed to a host's main thread from other threads; drained at the start of every frame. Work
+/// posted from a worker goes to the host whose context the worker runs in (see <see cref="HostContext"/>).
+/// </summary>
 public static class MainThreadQueue
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
+    public static void Post(Action work) => HostContext.Current.MainQueue.Enqueue(work);
 
-    public static void Post(Action work) => Queue.Enqueue(work);
+    /// <summary>Hands work to the main thread of the host that owns <paramref name="context"/>, from any thread.</summary>
+    public static void Post(HostContext context, Action work) => context.MainQueue.Enqueue(work);
 
-    public static int Pending => Queue.Count;
+    public static int Pending => HostContext.Current.MainQueue.Count;
 
     internal static void Drain()
     {
-        int n = Queue.Count; // work posted while draining waits for the next frame
-        for (int i = 0; i < n && Queue.TryDequeue(out var a); i++)
+        var queue = HostContext.Current.MainQueue;
+        int n = queue.Count; // work posted while draining waits for the next frame
+        for (int i = 0; i < n && queue.TryDequeue(out var a); i++)
         {
             try { a(); }
             catch (Exception e) { Log.Line($"error: main-thread work failed: {e}"); }
         }
-    }
-
-    internal static void Clear() { while (Queue.TryDequeue(out _)) { } }
-}
-
-/// <summary>Resets of the game's static state, run when a host starts so every run begins clean.</summary>
-public static class StaticState
-{
-    private static readonly List<Action> Resets = new();
-
-    public static void Register(Action reset) { lock (Resets) if (!Resets.Contains(reset)) Resets.Add(reset); }
-
-    internal static void ResetAll()
-    {
-        Action[] all;
-        lock (Resets) all = Resets.ToArray();
-        foreach (var r in all) r();
     }
 }

@@ -31,25 +31,17 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 /// </summary>
 public static class DisplayControl
 {
-    static DisplayControl() => StaticState.Register(Reset);
+    private static HostContext C => HostContext.Current;
 
     /// <summary>Full screen (borderless, the size of the display) rather than a window; the window host follows it every frame.</summary>
-    public static bool FullScreen { get; set; }
+    public static bool FullScreen { get => C.FullScreen; set => C.FullScreen = value; }
 
     /// <summary>Where the window should open (the game's remembered place); none opens it at the default place.</summary>
-    public static WindowPlacement? StartPlacement { get; set; }
+    public static WindowPlacement? StartPlacement { get => C.StartPlacement; set => C.StartPlacement = value; }
 
     /// <summary>The window's place as last seen while it was a window (not full screen, not minimised); none before a window opened.</summary>
-    public static WindowPlacement? Placement { get; internal set; }
+    public static WindowPlacement? Placement { get => C.Placement; internal set => C.Placement = value; }
 
     /// <summary>The key that saves a screenshot of the picture into the data directory.</summary>
-    public static GameKey ScreenshotKey { get; set; } = GameKey.F12;
-
-    private static void Reset()
-    {
-        FullScreen = false;
-        StartPlacement = null;
-        Placement = null;
-        ScreenshotKey = GameKey.F12;
-    }
+    public static GameKey ScreenshotKey { get => C.ScreenshotKey; set => C.ScreenshotKey = value; }
 }

@@ -6,51 +6,42 @@ namespace Kestrelbane.Runtime;
 /// </summary>
 public static class GameTime
 {
-    private static float _timeScale = 1;
+    private static HostContext C => HostContext.Current;
 
     /// <summary>Real time since start-up in seconds; unaffected by the time scale or by pauses of the app.</summary>
     public static float RealTimeSinceStartup => (float)RealTimeSinceStartupPrecise;
-    public static double RealTimeSinceStartupPrecise { get; internal set; }
+    public static double RealTimeSinceStartupPrecise { get => C.RealTime; internal set => C.RealTime = value; }
 
     /// <summary>Duration of the last frame, unscaled, as the host measured it.</summary>
-    public static float UnscaledFrameDuration { get; internal set; } = 1f / 60f;
+    public static float UnscaledFrameDuration { get => C.UnscaledFrameDuration; internal set => C.UnscaledFrameDuration = value; }
 
     /// <summary>Duration of the last frame times the time scale.</summary>
-    public static float FrameDuration => UnscaledFrameDuration * _timeScale;
+    public static float FrameDuration { get { var c = C; return c.UnscaledFrameDuration * c.TimeScale; } }
 
     /// <summary>Frames per second the host paces to.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
 
     /// <summary>0: vsync off; 1: every vertical blank.</summary>
-    public static int VSyncCount { get; set; }
+    public static int VSyncCount { get => C.VSyncCount; set => C.VSyncCount = value; }
 
     /// <summary>Length of one fixed physics step in seconds.</summary>
-    public static float FixedStep { get; set; } = 1f / 60f;
+    public static float FixedStep { get => C.FixedStep; set => C.FixedStep = value; }
 
     /// <summary>0 freezes the physics steps; 1 runs them normally. Frame steps run at every scale.</summary>
     public static float TimeScale
     {
-        get => _timeScale;
-        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+        get => C.TimeScale;
+        set => C.TimeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
-    public static long FrameCount { get; internal set; }
+    public static long FrameCount { get => C.FrameCount; internal set => C.FrameCount = value; }
 
     /// <summary>Current local time, from the host's clock.</summary>
     public static DateTime Now => UtcNow.ToLocalTime();
 
     /// <summary>Current UTC time, from the host's clock.</summary>
-    public static DateTime UtcNow { get; internal set; } = DateTime.UtcNow;
+    public static DateTime UtcNow { get => C.UtcNow; internal set => C.UtcNow = value; }
 
-    internal static void Reset(DateTime utcStart)
-    {
-        _timeScale = 1;
-        RealTimeSinceStartupPrecise = 0;
-        UnscaledFrameDuration = 1f / 60f;
-        TargetFrameRate = 60;
-        VSyncCount = 0;
-        FixedStep = 1f / 60f;
-        FrameCount = 0;
-        UtcNow = DateTime.SpecifyKind(utcStart, DateTimeKind.Utc);
-    }
+    /// <summary>The clocks of a new run, from its start time.</summary>
+    internal static void Start(HostContext c, DateTime utcStart) => c.UtcNow = DateTime.SpecifyKind(utcStart, DateTimeKind.Utc);
 }

@@ -25,24 +25,25 @@ public static class GamepadInput
     public const float DeadZone = 0.2f;
     private const float FlickOn = 0.6f, FlickOff = 0.35f;
 
-    private static PadButtons s_held;
-    private static int s_flick; // bits: up 1, down 2, left 4, right 8
+    private static HostContext C => HostContext.Current;
 
-    public static bool Connected { get; private set; }
+    public static bool Connected => C.PadConnected;
     /// <summary>The left stick, y up, with the dead zone taken out; length at most 1.</summary>
-    public static Vec2 LeftStick { get; private set; }
-    public static PadButtons Held => s_held;
+    public static Vec2 LeftStick => C.LeftStick;
+    public static PadButtons Held => C.PadHeld;
 
     /// <summary>The steering direction of the d-pad and the stick together, length at most 1.</summary>
     public static Vec2 Steering
     {
         get
         {
-            float x = LeftStick.X, y = LeftStick.Y;
-            if ((s_held & PadButtons.DPadLeft) != 0) x -= 1;
-            if ((s_held & PadButtons.DPadRight) != 0) x += 1;
-            if ((s_held & PadButtons.DPadUp) != 0) y += 1;
-            if ((s_held & PadButtons.DPadDown) != 0) y -= 1;
+            var c = C;
+            var held = c.PadHeld;
+            float x = c.LeftStick.X, y = c.LeftStick.Y;
+            if ((held & PadButtons.DPadLeft) != 0) x -= 1;
+            if ((held & PadButtons.DPadRight) != 0) x += 1;
+            if ((held & PadButtons.DPadUp) != 0) y += 1;
+            if ((held & PadButtons.DPadDown) != 0) y -= 1;
             return ClampLength(x, y);
         }
     }
@@ -55,20 +56,21 @@ public static class GamepadInput
     internal static void SetFrame(bool connected, Vec2 rawStick, PadButtons held, PadButtons tapped = PadButtons.None)
     {
         if (!connected) { rawStick = Vec2.Zero; held = tapped = PadButtons.None; }
-        Connected = connected;
-        RawStick = rawStick;
-        Tapped = tapped;
-        Array.Clear(s_keysPressed);
+        var c = C;
+        c.PadConnected = connected;
+        c.PadRawStick = rawStick;
+        c.PadTapped = tapped;
+        Array.Clear(c.PadKeysPressed);
         float len = MathF.Sqrt(rawStick.X * rawStick.X + rawStick.Y * rawStick.Y);
-        if (len <= DeadZone || float.IsNaN(len)) LeftStick = Vec2.Zero;
+        if (len <= DeadZone || float.IsNaN(len)) c.LeftStick = Vec2.Zero;
         else
         {
             // The dead zone is taken out so that the stick's speed rises from 0 at its edge.
             float k = MathF.Min(1, (len - DeadZone) / (1 - DeadZone)) / len;
-            LeftStick = new Vec2(rawStick.X * k, rawStick.Y * k);
+            c.LeftStick = new Vec2(rawStick.X * k, rawStick.Y * k);
         }
-        var pressed = (held & ~s_held) | tapped;
-        s_held = held;
+        var pressed = (held & ~c.PadHeld) | tapped;
+        c.PadHeld = held;
         if ((pressed & PadButtons.A) != 0) PressKey(GameKey.Enter);
         if ((pressed & (PadButtons.B | PadButtons.Start)) != 0) PressKey(GameKey.Escape);
         if ((pressed & PadButtons.DPadUp) != 0) PressKey(GameKey.Up);
@@ -84,45 +86,33 @@ public static class GamepadInput
     // A stick pushed past FlickOn is one press; it must come back under FlickOff before the next.
     private static void Flick(float amount, int bit, GameKey key)
     {
-        if ((s_flick & bit) == 0 && amount >= FlickOn)
+        var c = C;
+        if ((c.PadFlick & bit) == 0 && amount >= FlickOn)
         {
-            s_flick |= bit;
+            c.PadFlick |= bit;
             PressKey(key);
         }
-        else if ((s_flick & bit) != 0 && amount < FlickOff) s_flick &= ~bit;
+        else if ((c.PadFlick & bit) != 0 && amount < FlickOff) c.PadFlick &= ~bit;
     }
 
     private static void PressKey(GameKey key)
     {
         KeyInput.SetPressed(key, true);
-        s_keysPressed[(int)key] = true;
+        C.PadKeysPressed[(int)key] = true;
     }
 
-    private static readonly bool[] s_keysPressed = new bool[KeyInput.KeyCount];
-
     /// <summary>The stick as the host gave it this frame, before the dead zone.</summary>
-    internal static Vec2 RawStick { get; private set; }
+    internal static Vec2 RawStick => C.PadRawStick;
 
     /// <summary>The buttons the host saw go down and up again before this frame.</summary>
-    internal static PadButtons Tapped { get; private set; }
+    internal static PadButtons Tapped => C.PadTapped;
 
     /// <summary>Whether this frame's press of the key came from the gamepad (a recording leaves those to the pad).</summary>
-    internal static bool PressedKey(GameKey key) => s_keysPressed[(int)key];
+    internal static bool PressedKey(GameKey key) => C.PadKeysPressed[(int)key];
 
     private static Vec2 ClampLength(float x, float y)
     {
         float len = MathF.Sqrt(x * x + y * y);
         return len > 1 ? new Vec2(x / len, y / len) : new Vec2(x, y);
-    }
-
-    internal static void Reset()
-    {
-        s_held = PadButtons.None;
-        s_flick = 0;
-        RawStick = Vec2.Zero;
-        Tapped = PadButtons.None;
-        Array.Clear(s_keysPressed);
-        Connected = false;
-        LeftStick = Vec2.Zero;
     }
 }

@@ -10,35 +10,30 @@ public static class Log
     /// <summary>The log file's name: the running game's (<see cref="GameIdentity.LogFileName"/>).</summary>
     public static string FileName => AppServices.Identity.LogFileName;
 
-    private static readonly object Gate = new();
-    private static StreamWriter? _file;
-    private static string? _filePath;
-    private static bool _fileFailed;
-    private static readonly List<string> Recent = new();
-    /// <summary>Lines said once per run by <see cref="Once"/>: their first text and how often they came back.</summary>
-    private static readonly Dictionary<string, (string Text, int Repeats)> Said = new(StringComparer.Ordinal);
-    private static readonly List<string> SaidOrder = new();
+    // Everything here is the current host's (see HostContext): its file, its latest lines (and the lines
+    // said once per run by Once, with how often they came back), its sinks.
+    private static HostContext C => HostContext.Current;
 
-    /// <summary>When set, lines also go here (tests capture them).</summary>
-    public static Action<string>? Listener { get; set; }
+    /// <summary>When set, lines also go here (tests capture them). A host started here keeps it.</summary>
+    public static Action<string>? Listener { get => C.LogListener; set => C.LogListener = value; }
 
-    /// <summary>Standard output is on by default; tests may turn it off.</summary>
-    public static bool ToStdout { get; set; } = true;
+    /// <summary>Standard output is on by default; tests may turn it off. A host started here keeps it.</summary>
+    public static bool ToStdout { get => C.LogToStdout; set => C.LogToStdout = value; }
 
     /// <summary>Where standard-error notices go (the console's standard error unless a test sets another).</summary>
-    public static TextWriter ErrorOutput { get; set; } = Console.Error;
+    public static TextWriter ErrorOutput { get => C.ErrorOutput; set => C.ErrorOutput = value; }
 
     /// <summary>The log file of this run (or of the last one); null when none was opened.</summary>
-    public static string? FilePath { get { lock (Gate) return _filePath; } }
+    public static string? FilePath { get { lock (C.LogGate) return C.LogFilePath; } }
 
     public static void Line(string text)
     {
-        lock (Gate)
+        lock (C.LogGate)
         {
             if (ToStdout) Console.Out.WriteLine(text);
             WriteFile(text);
-            Recent.Add(text);
-            if (Recent.Count > 2000) Recent.RemoveRange(0, 1000);
+            C.RecentLines.Add(text);
+            if (C.RecentLines.Count > 2000) C.RecentLines.RemoveRange(0, 1000);
         }
         Listener?.Invoke(text);
     }
@@ -50,15 +45,15 @@ public static class Log
     /// </summary>
     public static void Once(string key, string text, bool alsoStandardError = false)
     {
-        lock (Gate)
+        lock (C.LogGate)
         {
-            if (Said.TryGetValue(key, out var s))
+            if (C.Said.TryGetValue(key, out var s))
             {
-                Said[key] = (s.Text, s.Repeats + 1);
+                C.Said[key] = (s.Text, s.Repeats + 1);
                 return;
             }
-            Said[key] = (text, 0);
-            SaidOrder.Add(key);
+            C.Said[key] = (text, 0);
+            C.SaidOrder.Add(key);
         }
         Line(text);
         if (alsoStandardError) ToStandardError(text);
@@ -68,13 +63,13 @@ public static class Log
     public static void ReportRepeats()
     {
         List<string> lines = new();
-        lock (Gate)
+        lock (C.LogGate)
         {
-            foreach (var key in SaidOrder)
+            foreach (var key in C.SaidOrder)
             {
-                var (text, repeats) = Said[key];
+                var (text, repeats) = C.Said[key];
                 if (repeats > 0) lines.Add($"{repeats} more time{(repeats == 1 ? "" : "s")} the same: {ShortenLongWords(text)}");
-                Said[key] = (text, 0);
+                C.Said[key] = (text, 0);
             }
         }
         foreach (var l in lines) Line(l);
@@ -99,9 +94,9 @@ public static class Log
     public static void Error(string what, Exception e, TextWriter? stderr = null)
     {
         string text = $"error: {what}: {e}";
-        lock (Gate)
+        lock (C.LogGate)
         {
-            if (_file == null && _filePath != null && !_fileFailed) Reopen();
+            if (C.LogFile == null && C.LogFilePath != null && !C.LogFileFailed) Reopen();
         }
         bool toStdout = ToStdout;
         ToStdout = false; // standard error gets it below; standard output would only repeat it
@@ -123,63 +118,65 @@ public static class Log
 
     private static void WriteFile(string text)
     {
-        if (_file == null) return;
-        try { _file.WriteLine(text); }
+        if (C.LogFile == null) return;
+        try { C.LogFile.WriteLine(text); }
         catch (IOException e)
         {
             // A full disk or a failing drive: say it once where it can be seen, then go on without the file.
-            try { _file.Dispose(); } catch (IOException) { }
-            _file = null;
-            _fileFailed = true;
-            ToStandardError($"the log file {_filePath} cannot be written ({e.Message}); log lines go to standard output only");
+            try { C.LogFile.Dispose(); } catch (IOException) { }
+            C.LogFile = null;
+            C.LogFileFailed = true;
+            ToStandardError($"the log file {C.LogFilePath} cannot be written ({e.Message}); log lines go to standard output only");
         }
     }
 
     private static void Reopen()
     {
-        if (!RegularFile.IsRegular(_filePath!)) return;
+        if (!RegularFile.IsRegular(C.LogFilePath!)) return;
         try
         {
-            _file = new StreamWriter(OpenStream(_filePath!, FileMode.Append)) { AutoFlush = true };
+            C.LogFile = new StreamWriter(OpenStream(C.LogFilePath!, FileMode.Append)) { AutoFlush = true };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { _file = null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { C.LogFile = null; }
     }
 
     /// <summary>Opens the log file for writing (a test puts a full device in its place).</summary>
-    internal static Func<string, FileMode, Stream> OpenStream { get; set; } =
+    internal static Func<string, FileMode, Stream> OpenStream { get => C.OpenLogStream; set => C.OpenLogStream = value; }
+
+    internal static readonly Func<string, FileMode, Stream> OpenFileStream =
         static (path, mode) => new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite);
 
     /// <summary>The latest lines (at most 2000), oldest first.</summary>
-    public static string[] RecentLines() { lock (Gate) return Recent.ToArray(); }
+    public static string[] RecentLines() { lock (C.LogGate) return C.RecentLines.ToArray(); }
 
     internal static void OpenFile(string directory, string fileName)
     {
-        lock (Gate)
+        lock (C.LogGate)
         {
             CloseFile();
-            _fileFailed = false;
-            _filePath = System.IO.Path.Combine(directory, fileName);
+            C.LogFileFailed = false;
+            C.LogFilePath = System.IO.Path.Combine(directory, fileName);
             // Only a regular file (or none yet) is written: a named pipe would wait for a reader, a device
             // take the lines away. Anything else there is left alone.
             string? problem = RegularFile.FolderProblem(directory) is { } folder ? $"the data folder {directory} {folder}"
-                : RegularFile.KindOf(_filePath) is var kind and not (RegularFile.Kind.Missing or RegularFile.Kind.Regular) ? $"the log file {_filePath} {RegularFile.Describe(kind)}"
+                : RegularFile.KindOf(C.LogFilePath) is var kind and not (RegularFile.Kind.Missing or RegularFile.Kind.Regular) ? $"the log file {C.LogFilePath} {RegularFile.Describe(kind)}"
                 : null;
             if (problem != null)
             {
-                _file = null;
-                _fileFailed = true;
+                C.LogFile = null;
+                C.LogFileFailed = true;
                 ToStandardError($"{problem}; left alone, log lines go to standard output only");
                 return;
             }
             try
             {
                 Directory.CreateDirectory(directory);
-                _file = new StreamWriter(OpenStream(_filePath, FileMode.Create)) { AutoFlush = true };
+                C.LogFile = new StreamWriter(OpenStream(C.LogFilePath, FileMode.Create)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                _file = null;
-                _fileFailed = true;
+                C.LogFile = null;
+                C.LogFileFailed = true;
                 ToStandardError($"the log file in {directory} cannot be written ({e.Message}); log lines go to standard output only");
             }
         }
@@ -189,22 +186,10 @@ public static class Log
     internal static void CloseFile()
     {
         ReportRepeats();
-        lock (Gate)
+        lock (C.LogGate)
         {
-            try { _file?.Dispose(); } catch (IOException) { }
-            _file = null;
-        }
-    }
-
-    internal static void ResetRecent()
-    {
-        lock (Gate)
-        {
-            Recent.Clear();
-            // A new run: the log file it opens (if any) is the one later errors go to.
-            if (_file == null) _filePath = null;
-            Said.Clear();
-            SaidOrder.Clear();
+            try { C.LogFile?.Dispose(); } catch (IOException) { }
+            C.LogFile = null;
         }
     }
 }

@@ -6,37 +6,31 @@ namespace Kestrelbane.Runtime;
 /// </summary>
 public static class PointerInput
 {
+    private static HostContext C => HostContext.Current;
+
     /// <summary>Went down this frame.</summary>
-    public static bool Pressed { get; private set; }
+    public static bool Pressed => C.PointerPressed;
     /// <summary>Went up this frame.</summary>
-    public static bool Released { get; private set; }
+    public static bool Released => C.PointerReleased;
     /// <summary>Down now (also in the frame it was pressed).</summary>
-    public static bool Held { get; private set; }
-    public static Vec2 Position { get; private set; }
+    public static bool Held => C.PointerHeld;
+    public static Vec2 Position => C.PointerPosition;
     /// <summary>The mouse wheel turned this frame, in notches: up (away from the player) positive.</summary>
-    public static float Wheel { get; internal set; }
-    public static bool MultiTouchEnabled { get; set; }
+    public static float Wheel { get => C.Wheel; internal set => C.Wheel = value; }
+    public static bool MultiTouchEnabled { get => C.MultiTouch; set => C.MultiTouch = value; }
 
     /// <summary>
     /// Lets the window (or a full-screen overlay) hide the pointer from the game for this frame.
     /// </summary>
-    public static bool Captured { get; internal set; }
+    public static bool Captured { get => C.PointerCaptured; internal set => C.PointerCaptured = value; }
 
     internal static void SetFrame(bool down, Vec2 position, bool pressedThisFrame, bool releasedThisFrame)
     {
-        Position = position;
-        Pressed = pressedThisFrame;
-        Released = releasedThisFrame;
-        Held = down;
-    }
-
-    internal static void Reset()
-    {
-        Pressed = Released = Held = false;
-        Position = Vec2.Zero;
-        Wheel = 0;
-        MultiTouchEnabled = false;
-        Captured = false;
+        var c = C;
+        c.PointerPosition = position;
+        c.PointerPressed = pressedThisFrame;
+        c.PointerReleased = releasedThisFrame;
+        c.PointerHeld = down;
     }
 }
 
@@ -64,8 +58,8 @@ public static class KeyInput
     /// <summary>How many keys there are (the length of <see cref="GameKey"/>).</summary>
     public static readonly int KeyCount = Enum.GetValues<GameKey>().Length;
 
-    private static readonly bool[] PressedKeys = new bool[KeyCount];
-    private static readonly bool[] DownKeys = new bool[PressedKeys.Length];
+    private static bool[] PressedKeys => HostContext.Current.PressedKeys;
+    private static bool[] DownKeys => HostContext.Current.DownKeys;
 
     public static bool WasPressed(GameKey key) => PressedKeys[(int)key];
 
@@ -75,8 +69,9 @@ public static class KeyInput
     /// <summary>Answers whether the key was pressed this frame and takes the press, so later readers do not see it.</summary>
     public static bool Take(GameKey key)
     {
-        if (!PressedKeys[(int)key]) return false;
-        PressedKeys[(int)key] = false;
+        var pressed = PressedKeys;
+        if (!pressed[(int)key]) return false;
+        pressed[(int)key] = false;
         return true;
     }
 

@@ -6,15 +6,13 @@ namespace Kestrelbane.Runtime;
 /// </summary>
 public static class RandomNumbers
 {
-    private static uint _s0, _s1, _s2, _s3;
+    public static void Seed(ulong seed) => Seed(HostContext.Current, seed);
 
-    static RandomNumbers() => Seed((ulong)Environment.TickCount64);
-
-    public static void Seed(ulong seed)
+    internal static void Seed(HostContext c, ulong seed)
     {
         ulong z = seed;
-        _s0 = (uint)SplitMix(ref z); _s1 = (uint)SplitMix(ref z); _s2 = (uint)SplitMix(ref z); _s3 = (uint)SplitMix(ref z);
-        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        c.R0 = (uint)SplitMix(ref z); c.R1 = (uint)SplitMix(ref z); c.R2 = (uint)SplitMix(ref z); c.R3 = (uint)SplitMix(ref z);
+        if ((c.R0 | c.R1 | c.R2 | c.R3) == 0) c.R0 = 1;
     }
 
     /// <summary>One step of the splitmix64 sequence: advances the state and returns its mixed value (seeding, the ad network's own draws).</summary>
@@ -28,11 +26,12 @@ public static class RandomNumbers
 
     public static uint NextUInt()
     {
-        uint result = RotL(_s1 * 5, 7) * 9;
-        uint t = _s1 << 9;
-        _s2 ^= _s0; _s3 ^= _s1; _s1 ^= _s2; _s0 ^= _s3;
-        _s2 ^= t;
-        _s3 = RotL(_s3, 11);
+        var c = HostContext.Current;
+        uint result = RotL(c.R1 * 5, 7) * 9;
+        uint t = c.R1 << 9;
+        c.R2 ^= c.R0; c.R3 ^= c.R1; c.R1 ^= c.R2; c.R0 ^= c.R3;
+        c.R2 ^= t;
+        c.R3 = RotL(c.R3, 11);
         return result;
     }
 

@@ -16,20 +16,31 @@ public static class ResourceStore
     /// <summary>The largest image or sound file read.</summary>
     public const int MaxMediaFileBytes = 64 << 20;
 
-    private static readonly Dictionary<string, ObjectTemplate?> Templates = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
-    /// <summary>Templates being read now: one that names itself as a field value stops here.</summary>
-    private static readonly HashSet<string> Reading = new(StringComparer.Ordinal);
+    /// <summary>One host's resource folder and what it has read from it.</summary>
+    internal sealed class Caches
+    {
+        public string Root = DefaultRoot;
+        public Dictionary<string, ObjectTemplate?> Templates = new(StringComparer.Ordinal);
+        public Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+        public Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
+        /// <summary>Templates being read now: one that names itself as a field value stops here.</summary>
+        public HashSet<string> Reading = new(StringComparer.Ordinal);
+        /// <summary>Template paths that stay cached across <see cref="ReleaseUnused"/> (those loaded at start-up).</summary>
+        public HashSet<string> Pinned = new(StringComparer.Ordinal);
+    }
+
+    private static Caches R => HostContext.Current.Resources;
+    private static Dictionary<string, ObjectTemplate?> Templates => R.Templates;
+    private static Dictionary<string, Sprite?> Sprites => R.Sprites;
+    private static Dictionary<string, AudioClip?> Clips => R.Clips;
+    private static HashSet<string> Reading => R.Reading;
+    private static HashSet<string> Pinned => R.Pinned;
 
     /// <summary>The resource folder; by default "Resources" beside the executable.</summary>
-    public static string Root { get; set; } = DefaultRoot;
+    public static string Root { get => R.Root; set => R.Root = value; }
 
     /// <summary>"Resources" beside the executable.</summary>
     public static string DefaultRoot => System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
-
-    /// <summary>Template paths that stay cached across <see cref="ReleaseUnused"/> (those loaded at start-up).</summary>
-    private static readonly HashSet<string> Pinned = new(StringComparer.Ordinal);
 
     public static string FileFor(string path, string extension) =>
         System.IO.Path.Combine(Root, path.Replace('/', System.IO.Path.DirectorySeparatorChar) + extension);
@@ -179,47 +190,21 @@ public static class ResourceStore
         if (drop != null) foreach (var k in drop) Templates.Remove(k);
     }
 
-    internal static void Reset()
-    {
-        Templates.Clear();
-        Pinned.Clear();
-        Reading.Clear();
-        DataProblems.Reset();
-        // Sprites and clips keep their host data (textures) across runs in one process, as long as the
-        // runs read the same resource folder: another folder's files are other sprites.
-        if (_spriteRoot != Root)
-        {
-            Sprites.Clear();
-            Clips.Clear();
-            _spriteRoot = Root;
-        }
-    }
-
-    private static string? _spriteRoot;
-
     /// <summary>
     /// Until disposed, resources come from another folder with caches of their own (the data check reads
     /// every file afresh without disturbing what a running game holds).
     /// </summary>
     internal static IDisposable Isolate(string root)
     {
-        var saved = (Root, new Dictionary<string, ObjectTemplate?>(Templates), new Dictionary<string, Sprite?>(Sprites),
-            new Dictionary<string, AudioClip?>(Clips), new HashSet<string>(Pinned), PhysicsSettings.Current);
-        Templates.Clear();
-        Sprites.Clear();
-        Clips.Clear();
-        Pinned.Clear();
-        Reading.Clear();
-        Root = root;
-        return new Restore(() =>
-        {
-            (Root, var t, var s, var c, var p, PhysicsSettings.Current) = saved;
-            Templates.Clear(); foreach (var kv in t) Templates[kv.Key] = kv.Value;
-            Sprites.Clear(); foreach (var kv in s) Sprites[kv.Key] = kv.Value;
-            Clips.Clear(); foreach (var kv in c) Clips[kv.Key] = kv.Value;
-            Pinned.Clear(); Pinned.UnionWith(p);
-            Reading.Clear();
-        });
+        var r = R;
+        var saved = (r.Root, r.Templates, r.Sprites, r.Clips, r.Pinned, r.Reading, PhysicsSettings.Current);
+        r.Templates = new(StringComparer.Ordinal);
+        r.Sprites = new(StringComparer.Ordinal);
+        r.Clips = new(StringComparer.Ordinal);
+        r.Pinned = new(StringComparer.Ordinal);
+        r.Reading = new(StringComparer.Ordinal);
+        r.Root = root;
+        return new Restore(() => (r.Root, r.Templates, r.Sprites, r.Clips, r.Pinned, r.Reading, PhysicsSettings.Current) = saved);
     }
 
     private sealed class Restore(Action undo) : IDisposable

@@ -12,9 +12,7 @@ namespace Kestrelbane;
 public static class DesktopShell
 {
     /// <summary>A change not yet written (written outside play, so play never waits for the disk).</summary>
-    private static bool s_Dirty;
-
-    static DesktopShell() => StaticState.Register(static () => s_Dirty = false);
+    private static bool s_Dirty { get => GameSession.Current.m_SettingsDirty; set => GameSession.Current.m_SettingsDirty = value; }
 
     private static PlayerSettings S => PlayerSettings.Current;
 

@@ -32,12 +32,10 @@ public sealed class OptionsPanelScript : Component
     private long m_BindingSince;
 
     /// <summary>The options panel while it is open.</summary>
-    public static OptionsPanelScript? s_Open { get; private set; }
+    public static OptionsPanelScript? s_Open { get => GameSession.Current.OpenOptions; private set => GameSession.Current.OpenOptions = value; }
 
     /// <summary>True while a key is being bound: the menus' keyboard navigation stands aside.</summary>
     public static bool isBindingKey => s_Open?.m_Binding != null;
-
-    static OptionsPanelScript() => StaticState.Register(static () => s_Open = null);
 
     private static PlayerSettings S => PlayerSettings.Current;
 

@@ -31,9 +31,7 @@ public sealed class PlayerSettings
     public bool m_SteeringHintShown;
 
     /// <summary>The settings in force (read at every host start).</summary>
-    public static PlayerSettings Current { get; set; } = new();
-
-    static PlayerSettings() => StaticState.Register(static () => Current = new PlayerSettings());
+    public static PlayerSettings Current { get => GameSession.Current.PlayerSettings; set => GameSession.Current.PlayerSettings = value; }
 
     public PlayerSettings Copy()
     {

@@ -12,9 +12,8 @@ internal static class PlayerSettingsFile
     /// <summary>Longer files are taken for damaged (the game writes well under 1 KB).</summary>
     public const int MAX_FILE_BYTES = 16 * 1024;
 
-    internal static ISaveFileLayer s_Files = SaveFileLayer.Disk;
-
-    static PlayerSettingsFile() => StaticState.Register(static () => s_Files = SaveFileLayer.Disk);
+    /// <summary>The files the settings go through (the run's; tests put failing ones in).</summary>
+    internal static ISaveFileLayer s_Files { get => GameSession.Current.SettingsFiles; set => GameSession.Current.SettingsFiles = value; }
 
     public static string PathIn(string _directory) => Path.Combine(_directory, PlayerSettings.FILE_NAME);
 

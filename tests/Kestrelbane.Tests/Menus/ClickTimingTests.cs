@@ -6,7 +6,6 @@ using static Kestrelbane.Tests.MenuPaths;
 namespace Kestrelbane.Tests;
 
 /// <summary>A click aimed at a button in the frame right after its panel appeared hits it as drawn.</summary>
-[Collection("game")]
 public sealed class ClickTimingTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using static Kestrelbane.Tests.MenuPaths;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class MenuFlowTests
 {
     private static bool Shown(FlowWorld f, string panelName) => f.Host.Find("Canvas/" + panelName)!.ActiveSelf;

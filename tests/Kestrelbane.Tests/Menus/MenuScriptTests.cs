@@ -5,7 +5,6 @@ using static Kestrelbane.Tests.MenuPaths;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class MenuScriptTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using static Kestrelbane.Tests.MenuPaths;
 
 namespace Kestrelbane.Tests;
 
-[Collection("game")]
 public sealed class PanelLayoutTests
 {
     public static TheoryData<int, int, int, string> Screens()

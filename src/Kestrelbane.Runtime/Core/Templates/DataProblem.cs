@@ -33,23 +33,23 @@ public sealed record DataProblem(string File, string Where, string Message)
 /// </summary>
 public static class DataProblems
 {
-    private static readonly object Gate = new();
-    private static readonly HashSet<string> Logged = new(StringComparer.Ordinal);
-    private static List<DataProblem>? _collecting;
+    // The current host's (see HostContext): a new run says every problem again.
+    private static HostContext C => HostContext.Current;
 
     public static void Report(string file, string where, string message) => Report(new DataProblem(file, where, message));
 
     public static void Report(DataProblem problem)
     {
         string line = problem.ToString();
-        lock (Gate)
+        var c = C;
+        lock (c.ProblemGate)
         {
             // One problem per place: a template built a hundred times, or on its own and again inside a
             // scene, names its fault once, though its objects' paths differ.
-            if (!Logged.Add(problem.Where.Length > 0 ? problem.File + "\n" + problem.Where : line)) return;
-            if (_collecting != null)
+            if (!c.LoggedProblems.Add(problem.Where.Length > 0 ? problem.File + "\n" + problem.Where : line)) return;
+            if (c.CollectingProblems != null)
             {
-                _collecting.Add(problem);
+                c.CollectingProblems.Add(problem);
                 return;
             }
         }
@@ -64,27 +64,25 @@ public static class DataProblems
     {
         var list = new List<DataProblem>();
         HashSet<string> before;
-        lock (Gate)
+        var c = C;
+        lock (c.ProblemGate)
         {
-            before = new HashSet<string>(Logged, StringComparer.Ordinal);
-            Logged.Clear();
-            _collecting = list;
+            before = new HashSet<string>(c.LoggedProblems, StringComparer.Ordinal);
+            c.LoggedProblems.Clear();
+            c.CollectingProblems = list;
         }
         try { work(); }
         finally
         {
-            lock (Gate)
+            lock (c.ProblemGate)
             {
-                _collecting = null;
-                Logged.Clear();
-                Logged.UnionWith(before);
+                c.CollectingProblems = null;
+                c.LoggedProblems.Clear();
+                c.LoggedProblems.UnionWith(before);
             }
         }
         return list;
     }
-
-    /// <summary>A new run says every problem again.</summary>
-    internal static void Reset() { lock (Gate) Logged.Clear(); }
 }
 
 /// <summary>Builds JSON paths as a reader walks a document: "$", "$.children[2]", "$.components[0].u_Speed".</summary>
