@@ -37,8 +37,7 @@ public sealed class ScriptRunner
     private readonly Func<TextReader> _open;
     private readonly ScriptParser _parser;
     private TextReader? _reader;
-    private IEnumerator<Command>? _commands;
-    private Command? _current;
+    private bool _started;
     private bool _ended;
     private int _waitLeft;
     private Command? _until;
@@ -108,7 +107,8 @@ public sealed class ScriptRunner
         var parser = new ScriptParser(fileName, types, (identity ?? new GameIdentity()).ScriptExample);
         using (var reader = open())
         {
-            foreach (var _ in parser.Commands(reader)) { }
+            parser.Start(reader);
+            while (parser.TryNext(out _)) { }
         }
         return new ScriptRunner(fileName, parser, open);
     }
@@ -117,17 +117,17 @@ public sealed class ScriptRunner
     private Command? Next()
     {
         if (_ended) return null;
-        if (_commands == null)
+        if (!_started)
         {
+            _started = true;
             _reader = _open();
-            _commands = _parser.Commands(_reader).GetEnumerator();
+            _parser.Start(_reader);
         }
-        if (_commands.MoveNext()) return _current = _commands.Current;
+        if (_parser.TryNext(out var c)) return c;
         _ended = true;
-        _commands.Dispose();
         _reader?.Dispose();
         _reader = null;
-        return _current = null;
+        return null;
     }
 
     /// <summary>
@@ -228,8 +228,8 @@ public sealed class ScriptRunner
     // One move of a drag; false once the drag has none left.
     private bool DragStep(GameHost host)
     {
-        var steps = _drag!.Steps!;
-        if (_dragAt >= steps.Length)
+        var steps = _drag!.Steps;
+        if (_dragAt >= _drag.StepCount)
         {
             _drag = null;
             return false;

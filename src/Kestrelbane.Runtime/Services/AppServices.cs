@@ -141,6 +141,9 @@ public static class AppServices
     /// <summary>Bytes allocated on the managed heap now, without forcing a collection.</summary>
     public static long HeapAllocatedBytes => GC.GetTotalMemory(false);
 
+    /// <summary>Memory the managed heap holds from the system (committed), as of the last collection.</summary>
+    public static long HeapCommittedBytes => GC.GetGCMemoryInfo().TotalCommittedBytes;
+
     /// <summary>Collections of the youngest generation so far.</summary>
     public static int YoungCollectionCount => GC.CollectionCount(0);
 
