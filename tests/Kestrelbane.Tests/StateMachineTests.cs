@@ -3,39 +3,147 @@ using static Kestrelbane.Constants;
 
 namespace Kestrelbane.Tests;
 
+/// <summary>
+/// The game-state machine as a player meets it: journeys through the real game (menus, play, a crash or a
+/// clear, the ads' routes, the panels after) record every state entered, its time scale, the panels it
+/// shows and how long it lasts.
+/// </summary>
 public sealed class StateMachineTests
 {
-    private const float Unchanged = -1;
+    /// <summary>A state as a journey saw it: its time scale and panels after entry, and the frames it lasted.</summary>
+    private sealed record Seen(GameState State, float TimeScale, string Panels, int Frames);
 
-    // state, time scale after entry (Unchanged: as it was), the panels shown
-    public static TheoryData<GameState, float, string[]> EntryActions => new()
+    /// <summary>Steps the game until it reaches <paramref name="until"/> (at most <paramref name="maxFrames"/> frames), noting every state entered.</summary>
+    private static void Follow(FlowWorld f, List<Seen> seen, GameState until, int maxFrames = 60 * 40, Action? eachFrame = null)
     {
-        { GameState.MAIN_MENU, 0, ["--MainMenuPanel--"] },
-        { GameState.SELECT_LEVEL, 1, ["--SelectLevelPanel--"] },
-        { GameState.SELECT_DIFFICULTY_LEVEL, 1, ["--SelectDifficultyPanel--"] },
-        { GameState.TOUCH_WAIT, Unchanged, [] },
-        { GameState.PLAYING, 1, ["--ButtonPanel--"] },
-        { GameState.PLAYING_AFTER_30_SEC, Unchanged, [] },
-        { GameState.PAUSE, 0, ["--PauseMenuPanel--"] },
-        { GameState.CLEAR_____START, 1, [] },
-        { GameState.CLEAR_____SHOW_CLEAR_TEXT, 1, ["--GameClearPanel--"] },
-        { GameState.CLEAR_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON, 1, [] },
-        { GameState.CLEAR_____INTERSTITIAL_SHOW_START, Unchanged, [] },
-        { GameState.CLEAR_____SHOW_MENU, 0, ["--GameClearPanel--"] },
-        { GameState.GAME_OVER_____START, 1, ["--AdBackGroundPanel--"] },
-        { GameState.GAME_OVER_____SHOW_GAME_OVER_TEXT, 1, ["--GameOverPanel--", "--AdBackGroundPanel--"] },
-        { GameState.GAME_OVER_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON, 1, [] },
-        { GameState.GAME_OVER_____INTERSTITIAL_SHOW_START, Unchanged, [] },
-        { GameState.GAME_OVER_____SHOW_MENU, 0, ["--GameOverPanel--"] },
-        { GameState.AD_SHOW_WITH_CLOSE_BUTTON, 0, ["--AdShowPanel--", "--AdBackGroundPanel--"] },
-        { GameState.REWARD_INTERSTITIAL_SHOW_START, Unchanged, [] },
-        { GameState.AFTER_REWARDED_VIDEO, 0, ["--AfterRewardedVideoPanel--"] },
-        { (GameState)99, Unchanged, [] },
+        for (int i = 0; i < maxFrames && Global.m_CurrentGameState != until; i++)
+        {
+            eachFrame?.Invoke();
+            f.Host.Step(1);
+            Note(seen);
+        }
+        Assert.Equal(until, Global.m_CurrentGameState);
+    }
+
+    private static void Note(List<Seen> seen)
+    {
+        var state = Global.m_CurrentGameState;
+        if (seen.Count > 0 && seen[^1].State == state) { seen[^1] = seen[^1] with { Frames = seen[^1].Frames + 1 }; return; }
+        string panels = string.Join(" ", StartupTests.AllPanels().Where(p => p!.ActiveSelf).Select(p => p!.Name.Trim('-')).Order(StringComparer.Ordinal));
+        seen.Add(new Seen(state, GameTime.TimeScale, panels, 1));
+    }
+
+    private static void Press(FlowWorld f, List<Seen> seen, string path)
+    {
+        Assert.True(f.Host.PressButton(path), "no live button at " + path);
+        Note(seen);
+    }
+
+    /// <summary>The menus to the first level: the main menu, the modes, the level selection, play.</summary>
+    private static List<Seen> ToPlay(FlowWorld f)
+    {
+        var seen = new List<Seen>();
+        Note(seen);
+        Press(f, seen, MenuPaths.Main + "SelectLevelButton");
+        Press(f, seen, MenuPaths.Difficulty + "NormalButton");
+        Press(f, seen, MenuPaths.Levels + "BottomPlate/StartButton");
+        Assert.Equal(
+            [("MAIN_MENU", 0f, "MainMenuPanel"), ("SELECT_DIFFICULTY_LEVEL", 1f, "SelectDifficultyPanel"), ("SELECT_LEVEL", 1f, "SelectLevelPanel"), ("PLAYING", 1f, "ButtonPanel")],
+            seen.Select(x => (x.State.ToString(), x.TimeScale, x.Panels)));
+        return seen;
+    }
+
+    private static void MissileOnThePlane()
+    {
+        var plane = Global.m_Plane!.Transform.WorldPosition;
+        MissileBlockScript.setMissileBlock(plane.X, plane.Y, 0, 0, 1, 1, ShootBlockScript.MissileShape.SQUARE, BlockColor.RED,
+            ShootBlockScript.MissileType.ENEMY, false, false);
+    }
+
+    /// <summary>What the ads allow at the end of the attempt: nothing (the ad-free hour), an interstitial, or the rectangle banner.</summary>
+    public enum Ads { AdFree, InterstitialDue, BannerDue }
+
+    private static void SetAds(Ads ads)
+    {
+        var c = AdController.P_Inst!;
+        switch (ads)
+        {
+            case Ads.AdFree: c.P_OneHourAdFreeRewardReceivedTime = c.GetSecondsFromUnixEpoch(GameTime.Now); break;
+            case Ads.InterstitialDue: c.m_TimeCountForInterstitialShow = 1000; c.m_TimeCountForBannerAd1Show = 5; break;
+            case Ads.BannerDue: c.m_TimeCountForInterstitialShow = 0; c.m_TimeCountForBannerAd1Show = 5; break;
+        }
+    }
+
+    // the journey's end (a crash or a clear), what the ads allow → the states after play: state, time scale, panels, seconds it lasts (0: it is where the journey stops)
+    public static TheoryData<bool, Ads, string[]> Journeys => new()
+    {
+        { true, Ads.AdFree, ["GAME_OVER_____START 1 AdBackGroundPanel 1", "GAME_OVER_____SHOW_GAME_OVER_TEXT 1 AdBackGroundPanel GameOverPanel 1", "GAME_OVER_____SHOW_MENU 0 GameOverPanel 0"] },
+        { true, Ads.InterstitialDue, ["GAME_OVER_____START 1 AdBackGroundPanel 1", "GAME_OVER_____SHOW_GAME_OVER_TEXT 1 AdBackGroundPanel GameOverPanel 1", "GAME_OVER_____INTERSTITIAL_SHOW_START 1  1", "GAME_OVER_____SHOW_MENU 0 GameOverPanel 0"] },
+        { true, Ads.BannerDue, ["GAME_OVER_____START 1 AdBackGroundPanel 1", "GAME_OVER_____SHOW_GAME_OVER_TEXT 1 AdBackGroundPanel GameOverPanel 1", "GAME_OVER_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON 1  2", "AD_SHOW_WITH_CLOSE_BUTTON 0 AdBackGroundPanel AdShowPanel 0"] },
+        { false, Ads.AdFree, ["PLAYING_AFTER_30_SEC 1  0", "CLEAR_____START 1  1", "CLEAR_____SHOW_CLEAR_TEXT 1 GameClearPanel 2", "CLEAR_____SHOW_MENU 0 GameClearPanel 0"] },
+        { false, Ads.InterstitialDue, ["PLAYING_AFTER_30_SEC 1  0", "CLEAR_____START 1  1", "CLEAR_____SHOW_CLEAR_TEXT 1 GameClearPanel 2", "CLEAR_____INTERSTITIAL_SHOW_START 1  1", "CLEAR_____SHOW_MENU 0 GameClearPanel 0"] },
+        { false, Ads.BannerDue, ["PLAYING_AFTER_30_SEC 1  0", "CLEAR_____START 1  1", "CLEAR_____SHOW_CLEAR_TEXT 1 GameClearPanel 2", "CLEAR_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON 1  2", "AD_SHOW_WITH_CLOSE_BUTTON 0 AdBackGroundPanel AdShowPanel 0"] },
     };
 
     [Theory]
-    [MemberData(nameof(EntryActions))]
-    public void Each_state_sets_the_time_scale_and_shows_only_its_panels(GameState state, float timeScale, string[] shown)
+    [MemberData(nameof(Journeys))]
+    public void A_journey_through_the_game_passes_its_states_with_their_panels_clocks_and_delays(bool crash, Ads ads, string[] after)
+    {
+        using var f = new FlowWorld();
+        var seen = ToPlay(f);
+        f.Host.Step(30);
+        SetAds(ads);
+        if (crash) MissileOnThePlane();
+        // the test level has no shooters: past the goal time the field is empty and the level is cleared
+        var last = after[^1].Split(' ')[0];
+        Follow(f, seen, Enum.Parse<GameState>(last), eachFrame: ads == Ads.AdFree ? null : () => SetAds(ads));
+
+        var got = seen.SkipWhile(x => x.State != GameState.PLAYING).Skip(1).ToList();
+        Assert.Equal(after.Select(a => a[..a.LastIndexOf(' ')]), got.Select(x => $"{x.State} {x.TimeScale} {x.Panels}"));
+        // a timed state lasts its delay in real time, moving on in the first frame strictly past it
+        for (int i = 0; i < after.Length - 1; i++)
+        {
+            int seconds = int.Parse(after[i][(after[i].LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            if (seconds > 0) Assert.InRange(got[i].Frames, seconds * 60, seconds * 60 + 1);
+        }
+    }
+
+    [Fact]
+    public void The_skip_after_a_crash_goes_through_the_rewarded_ad_to_its_panel()
+    {
+        using var f = new FlowWorld();
+        var seen = ToPlay(f);
+        SetAds(Ads.AdFree);
+        MissileOnThePlane();
+        Follow(f, seen, GameState.GAME_OVER_____SHOW_MENU);
+        seen.Clear();
+        Press(f, seen, MenuPaths.Over + "AllButtons/SkipButton");
+        Follow(f, seen, GameState.AFTER_REWARDED_VIDEO, 600);
+        Assert.Equal(GameState.REWARD_INTERSTITIAL_SHOW_START, seen[0].State);
+        Assert.InRange(seen[0].Frames, 60, 61);
+        Assert.Equal((GameState.AFTER_REWARDED_VIDEO, 0f, "AfterRewardedVideoPanel"), (seen[^1].State, seen[^1].TimeScale, seen[^1].Panels));
+        Press(f, seen, MenuPaths.AfterVideo + "NextLevelButton");
+        Assert.Equal((GameState.PLAYING, 1f, "ButtonPanel"), (seen[^1].State, seen[^1].TimeScale, seen[^1].Panels));
+    }
+
+    [Fact]
+    public void Pausing_freezes_play_behind_the_pause_menu_and_resuming_brings_the_buttons_back()
+    {
+        using var f = new FlowWorld();
+        var seen = ToPlay(f);
+        f.Host.Step(10);
+        Press(f, seen, MenuPaths.Hud + "PauseButton");
+        Press(f, seen, MenuPaths.Pause + "ResumeButton");
+        Assert.Equal([("PAUSE", 0f, "PauseMenuPanel"), ("PLAYING", 1f, "ButtonPanel")], seen.Skip(4).Select(x => (x.State.ToString(), x.TimeScale, x.Panels)));
+    }
+
+    [Theory]
+    [InlineData(GameState.TOUCH_WAIT)]
+    [InlineData(GameState.LOADING)]
+    [InlineData(GameState.WAITING)]
+    [InlineData(GameState.START_CONFIRM)]
+    [InlineData((GameState)99)]
+    public void A_state_the_game_never_enters_hides_every_panel_and_changes_nothing_else(GameState state)
     {
         using var f = new FlowWorld();
         GameControllerScript.loadLevel(0, 0);
@@ -43,15 +151,14 @@ public sealed class StateMachineTests
         f.Host.Step(3);
         GameTime.TimeScale = 0.5f;
         float changeTime = GameTime.RealTimeSinceStartup;
-
         GameControllerScript.setCurrentGameState(state);
-
         Assert.Equal(state, Global.m_CurrentGameState);
         Assert.Equal(GameState.PLAYING, Global.m_LastGameState);
         Assert.Equal(changeTime, Global.m_LastStateChangedTime);
-        Assert.Equal(timeScale == Unchanged ? 0.5f : timeScale, GameTime.TimeScale);
-        var active = StartupTests.AllPanels().Where(p => p!.ActiveSelf).Select(p => p!.Name).Order();
-        Assert.Equal(shown.Order(), active);
+        Assert.Equal(0.5f, GameTime.TimeScale);
+        Assert.DoesNotContain(StartupTests.AllPanels(), p => p!.ActiveSelf);
+        f.Host.Step(120);
+        Assert.Equal(state, Global.m_CurrentGameState);
     }
 
     [Fact]
@@ -137,48 +244,6 @@ public sealed class StateMachineTests
         clear.m_AllButtons ??= f.World.Scene.CreateObject("TestAllButtons", Global.m_GameClearPanel);
         clear.m_NextLevelButton ??= f.World.Scene.CreateObject("TestNextLevelButton", clear.m_AllButtons);
         return (clear.m_ClearText, clear.m_AllButtons, clear.m_NextLevelButton);
-    }
-
-    // state, its delay in seconds, the state it moves on to (no ad controller answers yes: menu targets)
-    public static TheoryData<GameState, float, GameState> TimedStates => new()
-    {
-        { GameState.CLEAR_____START, 1, GameState.CLEAR_____SHOW_CLEAR_TEXT },
-        { GameState.CLEAR_____SHOW_CLEAR_TEXT, 2, GameState.CLEAR_____SHOW_MENU },
-        { GameState.CLEAR_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON, 2, GameState.AD_SHOW_WITH_CLOSE_BUTTON },
-        { GameState.CLEAR_____INTERSTITIAL_SHOW_START, 1, GameState.CLEAR_____SHOW_MENU },
-        { GameState.GAME_OVER_____START, 1, GameState.GAME_OVER_____SHOW_GAME_OVER_TEXT },
-        { GameState.GAME_OVER_____SHOW_GAME_OVER_TEXT, 1, GameState.GAME_OVER_____SHOW_MENU },
-        { GameState.GAME_OVER_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON, 2, GameState.AD_SHOW_WITH_CLOSE_BUTTON },
-        { GameState.GAME_OVER_____INTERSTITIAL_SHOW_START, 1, GameState.GAME_OVER_____SHOW_MENU },
-        { GameState.REWARD_INTERSTITIAL_SHOW_START, 1, GameState.AFTER_REWARDED_VIDEO },
-    };
-
-    [Theory]
-    [MemberData(nameof(TimedStates))]
-    public void A_timed_state_moves_on_only_once_its_real_time_is_strictly_past_the_delay(GameState state, float delay, GameState next)
-    {
-        using var f = new FlowWorld();
-        f.Host.Step(88); // about 1.5 s: from here the float arithmetic below is exact for delays of 1 and 2
-        InsideTheAdFreeHour(); // the sequences go straight to their menus
-        GameControllerScript.setCurrentGameState(state);
-        GameTime.TimeScale = 0; // real time, not play time, drives the sequence
-        // Place the change so that the frame after next sees an elapsed time of exactly the delay.
-        float twoFramesOn = (float)(GameTime.RealTimeSinceStartupPrecise + 2.0 / 60.0);
-        Global.m_LastStateChangedTime = twoFramesOn - delay;
-        Assert.Equal(delay, twoFramesOn - Global.m_LastStateChangedTime);
-
-        f.Host.Step(2);
-        Assert.Equal(delay, GameControllerScript.getElapsedTimeFromsStateChanged());
-        Assert.Equal(state, Global.m_CurrentGameState);
-        f.Host.Step(1);
-        Assert.Equal(next, Global.m_CurrentGameState);
-        Assert.Equal(state, Global.m_LastGameState);
-    }
-
-    private static void InsideTheAdFreeHour()
-    {
-        var ads = AdController.P_Inst!;
-        ads.P_OneHourAdFreeRewardReceivedTime = ads.GetSecondsFromUnixEpoch(GameTime.Now);
     }
 
     // the state that routes, the ad controller's pacing counters (interstitial, banner 1) → the state it routes to
