@@ -195,12 +195,5 @@ public sealed class TemplateFuzzTests
 /// <summary>Where the repository's shipped game resources are, found from the test's folder.</summary>
 internal static class TestPaths
 {
-    public static string ShippedResources { get; } = Find();
-
-    private static string Find()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return Path.Combine(d.FullName, "src", "Kestrelbane", "Resources");
-        throw new DirectoryNotFoundException("the repository was not found above " + AppContext.BaseDirectory);
-    }
+    public static string ShippedResources { get; } = Kestrelbane.Tools.RepoRoot.Resources();
 }

@@ -8,18 +8,10 @@ public sealed partial class DocsLinkTests
     [GeneratedRegex(@"\]\(([^)\s]+)\)")]
     private static partial Regex MarkdownLink();
 
-    private static string? FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return d.FullName;
-        return null;
-    }
-
     [Fact]
     public void Every_relative_link_in_the_docs_points_at_a_file_or_folder_that_exists()
     {
-        string? repo = FindRepo();
-        Assert.True(repo != null, "the repository (Kestrelbane.slnx) is not above " + AppContext.BaseDirectory);
+        string repo = Kestrelbane.Tools.RepoRoot.Find();
         string docs = Path.Combine(repo, "docs");
         var pages = (Directory.Exists(docs) ? Directory.GetFiles(docs, "*.md", SearchOption.AllDirectories) : [])
             .Append(Path.Combine(repo, "README.md"))

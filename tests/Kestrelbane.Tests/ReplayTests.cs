@@ -14,14 +14,7 @@ public abstract class ReplayTests
 {
     private const string Regenerate = "dotnet run -c Release --project tools/Autopilot -- --record-replays";
 
-    private static string RepoRoot { get; } = FindRepo();
-
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("the tests run inside the repository");
-    }
+    private static string RepoRoot { get; } = Kestrelbane.Tools.RepoRoot.Find();
 
     /// <summary>The levels of one mode's first (<paramref name="half"/> 0) or second half.</summary>
     protected static TheoryData<Mode, int> Levels(Mode mode, int half)

@@ -1,8 +1,11 @@
 namespace Kestrelbane.Tools;
 
-/// <summary>Finds the repository root (the folder holding Kestrelbane.slnx) for the developer tools.</summary>
+/// <summary>Finds the repository root (the folder holding Kestrelbane.slnx) for the developer tools and the tests.</summary>
 internal static class RepoRoot
 {
+    /// <summary>The game's resource folder in the repository (src/Kestrelbane/Resources).</summary>
+    public static string Resources() => Path.Combine(Find(), "src", "Kestrelbane", "Resources");
+
     /// <summary>Searches upwards from the current directory, then from the tool's own folder.</summary>
     public static string Find()
     {

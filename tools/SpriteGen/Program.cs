@@ -23,7 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string root = args.Length > 0 ? args[0] : FindResources();
+        string root = args.Length > 0 ? args[0] : RepoRoot.Resources();
         string blocks = Path.Combine(root, "BlockSprites");
         string sprites = Path.Combine(root, "Sprites");
         Directory.CreateDirectory(blocks);
@@ -50,14 +50,6 @@ public static class Program
         Save(Path.Combine(sprites, "white"), Solid(8, new Rgba(1, 1, 1, 1)), 8, ref written);
         Console.WriteLine($"{written} sprites written to {root}");
         return 0;
-    }
-
-    private static string FindResources()
-    {
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx")))
-                return Path.Combine(d.FullName, "src", "Kestrelbane", "Resources");
-        throw new DirectoryNotFoundException("run inside the repository or pass the Resources folder");
     }
 
     /// <summary>Writes name.png, and name.sprite.json when the sprite is not one world unit on its longer side.</summary>

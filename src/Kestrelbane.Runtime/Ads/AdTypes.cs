@@ -19,20 +19,17 @@ public enum AdErrorCode
     OpenFailed,
 }
 
-/// <summary>The error a notice carries.</summary>
-public sealed class AdError
+/// <summary>An error a service's notice carries: its code and a message; written as "KIND error CODE: MESSAGE".</summary>
+public abstract class ServiceError<TCode>(string kind, TCode code, string message)
 {
-    public AdError(AdErrorCode code, string message)
-    {
-        Code = code;
-        Message = message;
-    }
+    public TCode Code { get; } = code;
+    public string Message { get; } = message;
 
-    public AdErrorCode Code { get; }
-    public string Message { get; }
-
-    public override string ToString() => $"ad error {Code}: {Message}";
+    public override string ToString() => $"{kind} error {Code}: {Message}";
 }
+
+/// <summary>The error an ad notice carries.</summary>
+public sealed class AdError(AdErrorCode code, string message) : ServiceError<AdErrorCode>("ad", code, message);
 
 /// <summary>What a load asks for. The house network needs nothing in it; it exists so every load names its request.</summary>
 public sealed class LoadRequest

@@ -1,19 +1,7 @@
 namespace Kestrelbane.Runtime.Ads;
 
 /// <summary>An error of the consent service.</summary>
-public sealed class ConsentError
-{
-    public ConsentError(int code, string message)
-    {
-        Code = code;
-        Message = message;
-    }
-
-    public int Code { get; }
-    public string Message { get; }
-
-    public override string ToString() => $"consent error {Code}: {Message}";
-}
+public sealed class ConsentError(int code, string message) : ServiceError<int>("consent", code, message);
 
 /// <summary>
 /// Gathering the player's consent before ads are requested. The house network serves only its own ads and
