@@ -123,6 +123,9 @@ public sealed class GameSession
     /// <summary>The options panel while it is open.</summary>
     public OptionsPanelScript? OpenOptions;
 
+    /// <summary>The current level's pictures that a missile palette changes, each with its template's picture (Looks).</summary>
+    internal readonly List<(SpriteRenderer Renderer, string Designed)> LevelLooks = new();
+
     /// <summary>The session of the run of the host in use on this thread (see <see cref="HostContext"/>).</summary>
     public static GameSession Current
     {

@@ -267,13 +267,15 @@ public static class Program
               arrows/WASD  steer the plane with the keys (a gamepad's stick or d-pad too)
               click        press the buttons
               Esc          pause during play; back in the menus (a gamepad's B or Start)
+              P            pause during play; resume from the pause menu
               Enter        start the shown level in the level selection
               Tab, arrows  move the focus ring in the menus; Enter, Space or A press it
               F11          fullscreen on and off
               F12          screenshot into the data directory
               F3           memory and frame-rate overlay
+            The steering, P, F12 and F3 keys can be bound again in OPTIONS (main menu, pause menu).
 
-            Files: progress (nine small save files) and the log "{GameSetup.Identity.LogFileName}" are written to
+            Files: progress (nine small save files), the options ("{PlayerSettings.FILE_NAME}") and the log "{GameSetup.Identity.LogFileName}" are written to
               {dataDir}
             or to --data-dir DIR.
 

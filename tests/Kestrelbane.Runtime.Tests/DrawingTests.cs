@@ -49,6 +49,20 @@ public class PictureLayoutTests
     {
         Assert.Equal((ew, eh), WindowSizing.Initial(pw, ph, dpi, mw, mh));
     }
+
+    [Theory]
+    [InlineData(100, 100, 540, 960, true)]       // on the first display
+    [InlineData(2000, 100, 540, 960, true)]      // on the second, right of it
+    [InlineData(1700, 100, 540, 960, false)]     // across the two: not wholly on either
+    [InlineData(100, 10, 540, 960, false)]       // title bar above the top of the display
+    [InlineData(100, 100, 540, 1200, false)]     // taller than the display
+    [InlineData(-800, 100, 540, 960, false)]     // on a display that was unplugged
+    [InlineData(100, 100, 40, 60, false)]        // smaller than any window kept
+    public void A_remembered_window_place_is_used_only_where_it_fits_a_display(int x, int y, int w, int h, bool fits)
+    {
+        (int, int, int, int)[] displays = [(0, 0, 1920, 1080), (1920, 0, 2560, 1440)];
+        Assert.Equal(fits, new WindowPlacement(x, y, w, h, false).FitsOn(displays));
+    }
 }
 
 public class AtlasPackerTests

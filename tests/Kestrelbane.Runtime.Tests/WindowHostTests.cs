@@ -73,6 +73,30 @@ public class WindowHostTests
         Assert.False(host.TakeScreenshot(shot + ".after"));
     }
 
+    /// <summary>The window opens at the place the game remembers when it fits the display, and at the default place when it does not.</summary>
+    [WindowFact]
+    public void The_window_opens_where_it_was_left_when_that_fits_the_display()
+    {
+        const string scene = """{ "name": "T", "objects": [ { "name": "Main Camera", "position": [0,0,-10], "components": [ { "type": "OrthoCamera" } ] } ] }""";
+        using var w = new TestWorld(scene);
+        w.Host.Dispose();
+        var options = w.Host.Options;
+        options.Frames = 3;
+        var place = new WindowPlacement(12, 40, 180, 320, false);
+        using (var host = new WindowHost(options))
+        {
+            DisplayControl.StartPlacement = place;
+            Assert.Equal(0, host.Run());
+            Assert.Equal(place, DisplayControl.Placement);
+        }
+        using (var host = new WindowHost(options))
+        {
+            DisplayControl.StartPlacement = place with { X = 30000 };
+            Assert.Equal(0, host.Run());
+            Assert.NotEqual(30000, DisplayControl.Placement?.X);
+        }
+    }
+
     private static void AssertNear(Colour expected, Colour? actual)
     {
         Assert.NotNull(actual);

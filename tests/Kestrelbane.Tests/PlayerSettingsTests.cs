@@ -245,3 +245,53 @@ public sealed class PlayerSettingsTests
         Assert.Equal(GameKey.Left, PlayerSettings.Current.m_Keys.Key(InputAction.SteerLeft, 0));
     }
 }
+
+/// <summary>The accessibility looks change what is drawn and nothing else: the same run ends the same under each.</summary>
+[Collection("game")]
+public sealed class LooksTests
+{
+    private static (string Field, string[] Pictures) Run(MissilePalette palette, bool reduced, bool outline)
+    {
+        using var w = new GameWorld(540, 960);
+        PlayerSettings.Current.m_Palette = palette;
+        PlayerSettings.Current.m_ReducedEffects = reduced;
+        PlayerSettings.Current.m_StrongOutline = outline;
+        w.Host.Step(1);
+        Global.m_DifficultyMode = Global.DifficultyMode.HARD;
+        GameControllerScript.loadLevel(31, 0);
+        GameControllerScript.setCurrentGameState(GameState.PLAYING);
+        // The plane, left still, is hit sooner or later; a little after, its particles are flying.
+        Assert.True(w.StepUntil(() => Global.m_CurrentGameState == GameState.GAME_OVER_____START, 2400));
+        w.Host.Step(20);
+        var field = new System.Text.StringBuilder();
+        var pictures = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var o in w.Scene.AllObjects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var r = o.GetComponent<SpriteRenderer>();
+            if (r?.Sprite != null && r.Enabled) pictures.Add(r.Sprite.Name);
+            if (o.Tag is "MissileBlock" or "MoveBlock" or "Particle" or "Plane")
+                field.Append(o.Tag).Append(' ').Append(o.Transform.WorldPosition.ToString()).Append('\n');
+        }
+        field.Append(Global.m_CurrentGameState).Append(' ').Append(Global.m_Time);
+        return (field.ToString(), pictures.ToArray());
+    }
+
+    [Fact]
+    public void Palettes_reduced_effects_and_the_outline_change_only_what_is_drawn()
+    {
+        var designed = Run(MissilePalette.Designed, false, false);
+        var contrast = Run(MissilePalette.HighContrast, true, true);
+        var safe = Run(MissilePalette.ColourSafe, false, false);
+        Assert.Contains("Particle ", designed.Field, StringComparison.Ordinal); // the plane burst: the particles are in it
+        Assert.Equal(designed.Field, contrast.Field);
+        Assert.Equal(designed.Field, safe.Field);
+
+        Assert.Contains("Sprites/move_block", designed.Pictures);
+        Assert.DoesNotContain("Sprites/move_block", contrast.Pictures);
+        Assert.Contains("Sprites/move_block_contrast", contrast.Pictures);
+        // High contrast: every coloured face is yellow.
+        Assert.All(contrast.Pictures.Where(p => p.StartsWith("BlockSprites/", StringComparison.Ordinal)), p => Assert.EndsWith("_yellow", p, StringComparison.Ordinal));
+        Assert.DoesNotContain(safe.Pictures, p => p.EndsWith("_green", StringComparison.Ordinal) || p.EndsWith("_blue", StringComparison.Ordinal) || p.EndsWith("_pink", StringComparison.Ordinal));
+    }
+}

@@ -9,6 +9,7 @@ namespace Kestrelbane.ColourCheck;
 /// Colour-vision checks for the missile palettes.
 ///   ColourCheck simulate PICTURE.png [OUT-FOLDER]   writes the picture as seen with protanopia,
 ///                                                 deuteranopia and tritanopia (PICTURE-protan.png, …)
+///   ColourCheck sheet PICTURE.png OUT.png            the picture and its three simulations side by side
 ///   ColourCheck pairs BG PLANE NAME=RRGGBB…         the colour distance (CIE76 ΔE) of each threat colour
 ///                                                 from the background and the plane, seen normally and
 ///                                                 under each simulation; exit 1 when one is under 20
@@ -30,9 +31,37 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length >= 2 && args[0] == "simulate") return Simulate(args[1], args.Length > 2 ? args[2] : null);
+        if (args.Length == 3 && args[0] == "sheet") return Sheet(args[1], args[2]);
         if (args.Length >= 4 && args[0] == "pairs") return Pairs(args[1], args[2], args[3..]);
-        Console.Error.WriteLine("usage: ColourCheck simulate PICTURE.png [OUT-FOLDER] | pairs BG PLANE NAME=RRGGBB…");
+        Console.Error.WriteLine("usage: ColourCheck simulate PICTURE.png [OUT-FOLDER] | sheet PICTURE.png OUT.png | pairs BG PLANE NAME=RRGGBB…");
         return 2;
+    }
+
+    private static byte[] Seen(double[] m, byte[] rgba)
+    {
+        var o = (byte[])rgba.Clone();
+        for (int i = 0; i < o.Length; i += 4)
+        {
+            var (r, g, b) = Apply(m, o[i], o[i + 1], o[i + 2]);
+            o[i] = r; o[i + 1] = g; o[i + 2] = b;
+        }
+        return o;
+    }
+
+    private static int Sheet(string path, string outFile)
+    {
+        var (w, h, rgba) = PngReader.Read(File.ReadAllBytes(path));
+        const int Gap = 8;
+        int sw = w * 4 + Gap * 3;
+        var sheet = new byte[sw * h * 4];
+        var views = new List<byte[]> { rgba };
+        foreach (var (_, m) in Simulations) views.Add(Seen(m, rgba));
+        for (int v = 0; v < views.Count; v++)
+            for (int y = 0; y < h; y++)
+                Buffer.BlockCopy(views[v], y * w * 4, sheet, (y * sw + v * (w + Gap)) * 4, w * 4);
+        File.WriteAllBytes(outFile, Png.Encode(sw, h, sheet));
+        Console.WriteLine(outFile + ": normal, protan, deutan, tritan");
+        return 0;
     }
 
     private static int Simulate(string path, string? outDir)
@@ -42,12 +71,7 @@ public static class Program
         Directory.CreateDirectory(outDir);
         foreach (var (name, m) in Simulations)
         {
-            var o = (byte[])rgba.Clone();
-            for (int i = 0; i < o.Length; i += 4)
-            {
-                var (r, g, b) = Apply(m, o[i], o[i + 1], o[i + 2]);
-                o[i] = r; o[i + 1] = g; o[i + 2] = b;
-            }
+            var o = Seen(m, rgba);
             string file = Path.Combine(outDir, Path.GetFileNameWithoutExtension(path) + "-" + name + ".png");
             File.WriteAllBytes(file, Png.Encode(w, h, o));
             Console.WriteLine(file);

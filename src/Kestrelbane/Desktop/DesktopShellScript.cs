@@ -23,7 +23,7 @@ public sealed class DesktopShellScript : Component
         if (!ReferenceEquals(m_LevelDataObject, m_LevelSeen))
         {
             m_LevelSeen = m_LevelDataObject;
-            if (s.m_Palette != MissilePalette.Designed) Looks.recolourMovingBlocks(m_LevelSeen, s.m_Palette);
+            Looks.levelBuilt(m_LevelSeen, s.m_Palette);
         }
         if (!ReferenceEquals(m_Plane, m_PlaneSeen))
         {

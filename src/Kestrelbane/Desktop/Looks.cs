@@ -13,9 +13,10 @@ internal static class Looks
     // The block colours in BlockColor order, as their sprites are named.
     private static readonly string[] COLOUR_NAMES = ["blue", "dark_gray", "gray", "green", "orange", "pink", "purple", "red", "white", "yellow", "black"];
 
-    // Checked with tools/ColourCheck under protanopia, deuteranopia and tritanopia: every face below stays
-    // at least 50 ΔE from the background and from the plane in every view (green against the plane under
-    // tritanopia is 13, black against the background 9, pink and gray against the plane about 21–24).
+    // Checked with tools/ColourCheck under protanopia, deuteranopia and tritanopia: every face below (and
+    // the orange moving block) stays at least 54 ΔE from the background and 37 from either end of the
+    // plane's colours in every view. As designed, green against the plane under tritanopia is 13, black
+    // against the background 9, pink and gray against the plane 21–24, the cyan moving block's rim 5–12.
     private static readonly string[] HIGH_CONTRAST = ["yellow", "yellow", "yellow", "yellow", "yellow", "yellow", "yellow", "yellow", "yellow", "yellow", "yellow"];
     private static readonly string[] COLOUR_SAFE = ["purple", "orange", "yellow", "yellow", "orange", "red", "purple", "red", "yellow", "yellow", "orange"];
 
@@ -32,7 +33,7 @@ internal static class Looks
         _ => COLOUR_NAMES[_colour],
     };
 
-    /// <summary>Sets the missile (and particle) sprite tables to the palette; missiles placed from now on show it.</summary>
+    /// <summary>Sets the missile (and particle) sprite tables to the palette, and the current level's blocks and balls; missiles placed from now on show it.</summary>
     public static void applyPalette(MissilePalette _palette)
     {
         for (int i = 0; i < m_MISSILE_COLOR_NUM_MAX && i < COLOUR_NAMES.Length; i++)
@@ -41,25 +42,55 @@ internal static class Looks
             if (Global.m_MissileSpriteSquare[i] != null) Global.m_MissileSpriteSquare[i] = ResourceStore.LoadSprite("BlockSprites/block_" + face);
             if (Global.m_MissileSpriteBall[i] != null) Global.m_MissileSpriteBall[i] = ResourceStore.LoadSprite("BlockSprites/ball_block_" + face);
         }
-        recolourMovingBlocks(Global.m_LevelDataObject, _palette);
+        applyLevelPalette(_palette);
     }
 
-    /// <summary>The moving blocks of a level in the palette's look (the cyan default is too near the plane's colour).</summary>
-    public static void recolourMovingBlocks(SceneObject? _level, MissilePalette _palette)
+    // The current level's pictures that a palette changes (its balls and blocks of a colour, its moving
+    // blocks), each with the picture its template gave it; gathered once when the level is built.
+    private static List<(SpriteRenderer Renderer, string Designed)> s_LevelLooks => GameSession.Current.LevelLooks;
+
+    /// <summary>A new level (or none) was built: its coloured pictures are noted, and shown in the palette.</summary>
+    public static void levelBuilt(SceneObject? _level, MissilePalette _palette)
     {
+        s_LevelLooks.Clear();
         if (_level == null) return;
-        var from = ResourceStore.LoadSprite(_palette == MissilePalette.Designed ? MOVE_BLOCK_CONTRAST : MOVE_BLOCK);
-        var to = ResourceStore.LoadSprite(_palette == MissilePalette.Designed ? MOVE_BLOCK : MOVE_BLOCK_CONTRAST);
-        if (from == null || to == null) return;
-        swapSprites(_level, from, to);
+        gather(_level);
+        if (_palette != MissilePalette.Designed) applyLevelPalette(_palette);
     }
 
-    private static void swapSprites(SceneObject _o, Sprite _from, Sprite _to)
+    private static void gather(SceneObject _o)
     {
         var r = _o.GetComponent<SpriteRenderer>();
-        if (r != null && ReferenceEquals(r.Sprite, _from)) r.Sprite = _to;
+        if (r?.Sprite is { } sprite && paletteSprite(MissilePalette.HighContrast, sprite.Name) != null) s_LevelLooks.Add((r, sprite.Name));
         var children = _o.Children;
-        for (int i = 0; i < children.Count; i++) swapSprites(children[i], _from, _to);
+        for (int i = 0; i < children.Count; i++) gather(children[i]);
+    }
+
+    private static void applyLevelPalette(MissilePalette _palette)
+    {
+        foreach (var (r, designed) in s_LevelLooks)
+        {
+            if (r.SceneObject.IsDestroyed) continue;
+            string name = paletteSprite(_palette, designed) ?? designed;
+            if (ResourceStore.LoadSprite(name) is { } sprite) r.Sprite = sprite;
+        }
+    }
+
+    /// <summary>
+    /// The picture a level's picture becomes under a palette: a ball or block of a colour takes the
+    /// palette's colour, a moving block the orange look (the cyan default is too near the plane's colour);
+    /// none for a picture no palette changes.
+    /// </summary>
+    internal static string? paletteSprite(MissilePalette _palette, string _designed)
+    {
+        if (_designed == MOVE_BLOCK) return _palette == MissilePalette.Designed ? MOVE_BLOCK : MOVE_BLOCK_CONTRAST;
+        foreach (string prefix in (ReadOnlySpan<string>)["BlockSprites/ball_block_", "BlockSprites/block_"])
+        {
+            if (!_designed.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            int colour = Array.IndexOf(COLOUR_NAMES, _designed[prefix.Length..]);
+            return colour < 0 ? null : prefix + faceColour(_palette, colour);
+        }
+        return null;
     }
 
     /// <summary>With reduced effects two particles in three are not drawn (they still move as before).</summary>
