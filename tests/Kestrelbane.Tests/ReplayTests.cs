@@ -131,17 +131,29 @@ public sealed class AutopilotContractTests
         return new Vec2(p.X, p.Y);
     }
 
-    [Fact]
-    public void Its_recorded_pointer_alone_flies_the_plane_the_same_way_and_never_faster_than_its_top_speed()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("novice")]
+    [InlineData("expert")]
+    public void Its_recorded_pointer_alone_flies_the_plane_the_same_way_and_never_faster_than_its_top_speed(string? preset)
     {
         // If the autopilot placed the plane itself, the pointer input it recorded would fly another path.
-        const float top = 3f;
+        // A modelled person (reaction delay, aim noise) is held to the same: the pointer is all it has.
+        var human = preset == null ? null : Skill.Named(preset);
+        float top = human?.TopSpeed ?? 3f;
         var flown = new List<Vec2>();
         var script = new StringWriter();
-        var o = new PilotOptions { TopSpeed = top, Record = script, AfterFrame = _ => flown.Add(Global.m_Plane != null ? PlaneAt() : default) };
+        var o = new PilotOptions { TopSpeed = top, Human = human, Record = script, AfterFrame = _ => flown.Add(Global.m_Plane != null ? PlaneAt() : default) };
         var run = Pilot.Play(0, Mode.NORMAL, o);
-        Assert.True(run.Cleared, run.Outcome);
+        if (human == null) Assert.True(run.Cleared, run.Outcome);
+        var end = Global.m_CurrentGameState;
         Assert.True(run.Presses >= 1);
+        if (human != null)
+        {
+            // a person has not reacted yet in the first reaction time: the plane stays where it started
+            for (int i = 1; i <= human.DelayFrames; i++) Assert.Equal(flown[0], flown[i]);
+            Assert.True(run.Cleared || run.Hit != null, run.Outcome);
+        }
 
         string file = Path.Combine(Path.GetTempPath(), "kb-pilot-" + Guid.NewGuid().ToString("N") + ".txt");
         string dir = Path.Combine(Path.GetTempPath(), "kb-pilot-data-" + Guid.NewGuid().ToString("N"));
@@ -158,9 +170,10 @@ public sealed class AutopilotContractTests
                     replayed.Add(Global.m_Plane != null ? PlaneAt() : default);
                 }
             }
-            Assert.Equal(GameState.CLEAR_____START, Global.m_CurrentGameState);
+            Assert.Equal(end, Global.m_CurrentGameState);
             Assert.Equal(flown.Count, replayed.Count);
             for (int i = 0; i < flown.Count; i++) Assert.True(flown[i] == replayed[i], $"frame {i + 1}: flown {flown[i]}, replayed {replayed[i]}");
+            // (the frame of a hit leaves the plane where it was when it is switched off)
             for (int i = 2; i < flown.Count; i++) Assert.True((flown[i] - flown[i - 1]).Length <= top / 60f + 1e-4f, $"frame {i + 1}: a step of {(flown[i] - flown[i - 1]).Length}");
             Assert.Contains(flown, p => (p - flown[1]).Length > 0.5f); // it did fly
         }

@@ -16,11 +16,18 @@ namespace Kestrelbane.Autopilot;
 /// <item><see cref="TopSpeed"/>: the fastest the player drags the plane (units per second).</item>
 /// <item><see cref="Margin"/>: how far the plane's centre keeps inside the edges of the field (units).</item>
 /// </list>
+/// Every player corrects the movement every <see cref="CorrectionFrames"/> frames and keeps its course between.
 /// </summary>
 public sealed record Skill(string Name, float Reaction, float Horizon, float AimNoise, float NoisePerSpeed, float TopSpeed, float Margin)
 {
     /// <summary>How fast the pointer's drift wanders (the correlation time of the noise), seconds.</summary>
     public const float NoiseTime = 0.25f;
+
+    /// <summary>
+    /// How often a person corrects the movement, frames: slow aimed movements are made of submovements
+    /// about ten times a second, and between them the hand keeps going as it was set.
+    /// </summary>
+    public const int CorrectionFrames = 6;
 
     public static readonly Skill Novice = new("novice", Reaction: 0.40f, Horizon: 0.8f, AimNoise: 6, NoisePerSpeed: 0.08f, TopSpeed: 2.5f, Margin: 0.6f);
     public static readonly Skill Casual = new("casual", Reaction: 0.32f, Horizon: 1.1f, AimNoise: 4, NoisePerSpeed: 0.06f, TopSpeed: 3.5f, Margin: 0.45f);
@@ -99,6 +106,7 @@ public sealed class Eyes
     private readonly Vec2[] _drifts;
     private readonly Tremor _tremor;
     private int _reads;
+    private Vec2 _step;
 
     public Eyes(Skill skill, ulong seed)
     {
@@ -127,15 +135,19 @@ public sealed class Eyes
     public Vec2 Wish(Vec2 q, bool steering, Planner planner, float topSpeed)
     {
         int now = _reads - 1;
+        // the first reaction time of the level passes before the player moves at all: the finger rests
+        if (now < Delay) return q;
         var drift = _tremor.Offset;
         var drifted = drift - _drifts[Math.Max(0, now - Delay) % _drifts.Length];
         Vec2 step = Vec2.Zero;
-        // the first reaction time of the level passes before the player moves at all
-        if (steering && now >= Delay)
+        if (steering)
         {
             var belief = q - drifted;
-            step = planner.Next(belief, _views[(now - Delay) % _views.Length]) - belief;
+            // a correction: plan again on what was seen a reaction time ago; between corrections the hand keeps its course
+            if ((now - Delay) % Skill.CorrectionFrames == 0) _step = planner.Next(belief, _views[(now - Delay) % _views.Length]) - belief;
+            step = planner.Clamp(belief + _step) - belief;
         }
+        else _step = Vec2.Zero;
         _tremor.Step(step.Length * 60);
         _drifts[(now + 1) % _drifts.Length] = _tremor.Offset;
         var move = step + (_tremor.Offset - drift);

@@ -58,7 +58,16 @@ public sealed record Death(string Piece, string Kind, bool Missile, float X, flo
 }
 
 /// <summary>One play of a level by one skill preset with one seed.</summary>
-public sealed record LadderRun(string Preset, ulong Seed, bool Cleared, string Outcome, Death? Death, float MinClearance, int StillSurvivors = -1, bool StartSurvives = false);
+public sealed record LadderRun(string Preset, ulong Seed, bool Cleared, string Outcome, Death? Death, float MinClearance);
+
+/// <summary>
+/// A level run with the plane off the field, for the never-moving check: how many points of the 0.25-unit grid over
+/// the plane's reach nothing touched in the 30 s, of how many, and when a plane left at its start would have been hit (0: never).
+/// </summary>
+public sealed record WatchRun(ulong Seed, int Survivors, int Points, float StartHitAt)
+{
+    public bool StartSurvives => StartHitAt <= 0;
+}
 
 /// <summary>The four presets on a set of seeds, for one level of one mode.</summary>
 public sealed record LadderLevel
@@ -68,6 +77,7 @@ public sealed record LadderLevel
     public int Data { get; init; }
     public List<ulong> Seeds { get; init; } = new();
     public List<LadderRun> Runs { get; init; } = new();
+    public List<WatchRun> Watches { get; init; } = new();
 
     public int Clears(string preset) => Runs.Count(r => r.Preset == preset && r.Cleared);
 
@@ -80,15 +90,9 @@ public sealed record LadderLevel
     /// <summary>The share of the runs that were hit.</summary>
     public float FailShare => Runs.Count == 0 ? 0 : Runs.Count(r => !r.Cleared) / (float)Runs.Count;
 
-    /// <summary>A never-moving plane, from a run that lasted the whole 30 s (the strongest preset's first): grid points that survive, and whether its start does; null when no run lasted.</summary>
-    public (int Survivors, bool StartSurvives)? Still
-    {
-        get
-        {
-            var r = Runs.Where(x => x.Cleared && x.StillSurvivors >= 0).OrderByDescending(x => Array.FindIndex(Skill.Presets, p => p.Name == x.Preset)).FirstOrDefault();
-            return r == null ? null : (r.StillSurvivors, r.StartSurvives);
-        }
-    }
+    /// <summary>A never-moving plane over the seeds: the most grid points that survive at one seed, and whether its start survives at any; null when not watched.</summary>
+    public (int Survivors, bool StartSurvives)? Still =>
+        Watches.Count == 0 ? null : (Watches.Max(w => w.Survivors), Watches.Any(w => w.StartSurvives));
 }
 
 /// <summary>The skill ladder: every preset plays a level on every seed of a set.</summary>
@@ -118,7 +122,7 @@ public sealed class LadderFigures
     public const int NoSafeSpotFrom = 16;
 
     /// <summary>Two deaths are at the same place and time when this close (units, seconds).</summary>
-    public const float SamePlace = 0.5f, SameTime = 0.5f;
+    public const float SamePlace = 0.25f, SameTime = 0.25f;
 
     public Mode Mode { get; }
     public List<LadderLevel> Levels { get; }
@@ -209,7 +213,7 @@ public sealed class LadderFigures
         }
     }
 
-    /// <summary>Levels where a plane left at its start survives, and levels from LEVEL 017 on with a grid spot that survives; levels no run lasted the 30 s in.</summary>
+    /// <summary>Levels where a plane left at its start survives (at some seed), levels from LEVEL 017 on with a grid spot that survives (at some seed), and levels not watched.</summary>
     public (List<int> StartSurvives, List<int> SafeSpots, List<int> Unknown) Still
     {
         get

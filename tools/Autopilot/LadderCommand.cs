@@ -18,25 +18,36 @@ public static class LadderCommand
     public static List<LadderLevel> Load(string file) =>
         File.Exists(file) ? JsonSerializer.Deserialize<List<LadderLevel>>(File.ReadAllText(file), Program.Json) ?? [] : [];
 
-    /// <summary>The worker's part: one preset on every seed of one level.</summary>
-    public static LadderLevel Part(Mode mode, int index, PilotOptions o, Skill skill, IReadOnlyList<ulong> seeds)
+    /// <summary>The part a worker does for a level: "watch" (the never-moving check) or a preset's name.</summary>
+    public const string WatchPart = "watch";
+
+    /// <summary>The worker's part: one preset on every seed of one level, or the never-moving check on every seed.</summary>
+    public static LadderLevel Part(Mode mode, int index, PilotOptions o, string part, IReadOnlyList<ulong> seeds)
     {
         var runs = new List<LadderRun>();
+        var watches = new List<WatchRun>();
         foreach (ulong seed in seeds)
         {
-            var r = Pilot.Play(index, mode, o with { Human = skill, Seed = seed, StandStill = true });
-            runs.Add(new LadderRun(skill.Name, seed, r.Cleared, r.Outcome, r.Hit, r.MinClearance, r.Cleared ? r.StandStillSurvivors : -1, r.Cleared && r.StartSurvives));
+            if (part == WatchPart)
+            {
+                var w = Pilot.Play(index, mode, o with { Human = null, Seed = seed, StandStill = true, WatchOnly = true, Lanes = false });
+                watches.Add(new WatchRun(seed, w.StandStillSurvivors, w.StandStillPoints, w.StartHitAt));
+                continue;
+            }
+            var r = Pilot.Play(index, mode, o with { Human = Skill.Named(part), Seed = seed, Lanes = false });
+            runs.Add(new LadderRun(part, seed, r.Cleared, r.Outcome, r.Hit, r.MinClearance));
         }
-        return new LadderLevel { Mode = mode, Index = index, Data = Constants.m_LevelJyunban[index], Seeds = [.. seeds], Runs = runs };
+        return new LadderLevel { Mode = mode, Index = index, Data = Constants.m_LevelJyunban[index], Seeds = [.. seeds], Runs = runs, Watches = watches };
     }
 
     /// <summary>Measures the ladder; returns the levels measured (errors printed and counted in <paramref name="errors"/>).</summary>
     public static List<LadderLevel> Measure(List<Mode> modes, List<int> levels, string resources, IReadOnlyList<ulong> seeds, int jobs, out int errors)
     {
-        var work = modes.SelectMany(m => levels.SelectMany(i => Skill.Presets.Select(p => (Mode: m, Index: i, Skill: p))))
+        var parts = Skill.Presets.Select(p => p.Name).Append(WatchPart).ToList();
+        var work = modes.SelectMany(m => levels.SelectMany(i => parts.Select(p => (Mode: m, Index: i, Part: p))))
             // the strong presets live longest: start them first so the workers end together
-            .OrderByDescending(w => Array.IndexOf(Skill.Presets, w.Skill)).ThenByDescending(w => w.Mode).ToList();
-        var parts = new List<LadderLevel>();
+            .OrderByDescending(w => w.Part == WatchPart ? -1 : parts.IndexOf(w.Part)).ThenByDescending(w => w.Mode).ToList();
+        var done = new List<LadderLevel>();
         var failures = new List<string>();
         var gate = new SemaphoreSlim(jobs);
         var clock = Stopwatch.StartNew();
@@ -47,16 +58,15 @@ public static class LadderCommand
             try
             {
                 var args = new List<string> { "--worker", "--resources", resources, "--mode", w.Mode.ToString(), "--level", w.Index.ToString(CultureInfo.InvariantCulture),
-                    "--ladder-part", w.Skill.Name, "--ladder-seeds", seedList };
+                    "--ladder-part", w.Part, "--ladder-seeds", seedList };
                 var (code, output) = await Program.RunSelf(args).ConfigureAwait(false);
                 string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("LADDER ", StringComparison.Ordinal));
-                lock (parts)
+                lock (done)
                 {
-                    if (line == null) { failures.Add($"{w.Mode} {w.Index} {w.Skill.Name}: worker ended with {code}: {output.Trim()}"); return; }
-                    var part = JsonSerializer.Deserialize<LadderLevel>(line[7..], Program.Json)!;
-                    parts.Add(part);
-                    if (parts.Count % 20 == 0 || parts.Count == work.Count)
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[ladder {parts.Count}/{work.Count} {clock.Elapsed.TotalSeconds:0}s]"));
+                    if (line == null) { failures.Add($"{w.Mode} {w.Index} {w.Part}: worker ended with {code}: {output.Trim()}"); return; }
+                    done.Add(JsonSerializer.Deserialize<LadderLevel>(line[7..], Program.Json)!);
+                    if (done.Count % 20 == 0 || done.Count == work.Count)
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[ladder {done.Count}/{work.Count} {clock.Elapsed.TotalSeconds:0}s]"));
                 }
             }
             finally
@@ -67,9 +77,10 @@ public static class LadderCommand
         Task.WaitAll(tasks);
         foreach (string e in failures) Console.WriteLine("error: " + e);
         errors = failures.Count;
-        return parts.GroupBy(p => (p.Mode, p.Index)).Select(g => g.First() with
+        return done.GroupBy(p => (p.Mode, p.Index)).Select(g => g.First() with
         {
-            Runs = [.. Skill.Presets.SelectMany(s => g.Where(p => p.Runs.All(r => r.Preset == s.Name)).SelectMany(p => p.Runs))],
+            Runs = [.. g.SelectMany(p => p.Runs).OrderBy(r => Array.FindIndex(Skill.Presets, s => s.Name == r.Preset)).ThenBy(r => r.Seed)],
+            Watches = [.. g.SelectMany(p => p.Watches).OrderBy(w => w.Seed)],
         }).OrderBy(l => l.Mode).ThenBy(l => l.Index).ToList();
     }
 
@@ -109,7 +120,7 @@ public static class LadderCommand
             var rep = f.Repeats;
             yield return rep.Count == 0 ? "  no place and time of death repeats in three levels"
                 : string.Create(CultureInfo.InvariantCulture, $"  places and times of death in three levels or more: {string.Join("; ", rep.Select(r => $"({r.At.X:0.0}, {r.At.Y:0.0}) at {r.At.Time:0.0} s in {string.Join(",", r.Levels)}"))}");
-            yield return string.Create(CultureInfo.InvariantCulture, $"  still plane: survives at its start in {still.StartSurvives.Count} ({string.Join(",", still.StartSurvives)}); a safe grid spot from LEVEL 017 on in {still.SafeSpots.Count} ({string.Join(",", still.SafeSpots)}); not known (no run lasted) {still.Unknown.Count}");
+            yield return string.Create(CultureInfo.InvariantCulture, $"  still plane: survives at its start in {still.StartSurvives.Count} ({string.Join(",", still.StartSurvives)}); a safe grid spot from LEVEL 017 on in {still.SafeSpots.Count} ({string.Join(",", still.SafeSpots)}); not watched {still.Unknown.Count}");
         }
         var order = LadderFigures.ModeOrder(all);
         if (order.Of > 0) yield return string.Create(CultureInfo.InvariantCulture, $"HARD fails at least as often as NORMAL, NORMAL as EASY: {order.Ordered} of {order.Of} indexes{(order.Not.Count > 0 ? " (not " + string.Join(", ", order.Not) + ")" : "")}");

@@ -33,6 +33,8 @@ public sealed record PilotOptions
     public string? RecordName { get; init; }
     /// <summary>Called after every frame the pilot runs (tests watch the plane with it).</summary>
     public Action<GameHost>? AfterFrame { get; init; }
+    /// <summary>Also measure the lanes (the narrowest and the tight lane); the ladder has no use for them.</summary>
+    public bool Lanes { get; init; } = true;
     /// <summary>How long the field may take to empty after the goal time before the run counts as stuck.</summary>
     public int DrainFrames { get; init; } = 60 * 60;
 }
@@ -252,9 +254,12 @@ public static class Pilot
                     if (Trace.Count > 40) Trace.Dequeue();
                 }
                 if (c < minClear) { minClear = c; closest = string.Create(CultureInfo.InvariantCulture, $"{Global.m_Time:0.00} s at ({q.X:0.00}, {q.Y:0.00})"); }
-                float g = Gap(q, reader.Threats);
-                if (g < gap) gap = g;
-                if (host.FrameNumber % 10 == 0) FieldGaps(reader.Threats, halfW, halfH, lanes);
+                if (o.Lanes)
+                {
+                    float g = Gap(q, reader.Threats);
+                    if (g < gap) gap = g;
+                    if (host.FrameNumber % 10 == 0) FieldGaps(reader.Threats, halfW, halfH, lanes);
+                }
             }
             if (Global.m_CurrentGameState == GameState.PLAYING && still != null)
             {

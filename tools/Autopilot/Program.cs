@@ -22,7 +22,7 @@ namespace Kestrelbane.Autopilot;
 ///   --still-map (the never-moving-plane check, with a map of the grid points that survived),
 ///   --watch (that check alone: the plane is taken off the field and the level runs its 30 s),
 ///   --level 0,5,7 (play-order indexes), --style far|near (how far the autopilot looks ahead, default far), --speed U (units/s, default 4), --margin U (default 0.3), --seed N (default 1),
-///   --resources DIR (the game's resource folder, default src/Kestrelbane/Resources), --jobs N (worker processes, default half the cores up to 6), --seeds N (--report: the fairness run with seeds 1..N, default 3), --still (also the never-moving-plane check), --trace.
+///   --resources DIR (the game's resource folder, default src/Kestrelbane/Resources), --jobs N (worker processes, default a quarter of the cores up to 4), --seeds N (--report: the fairness run with seeds 1..N, default 3), --still (also the never-moving-plane check), --trace.
 /// </summary>
 public static class Program
 {
@@ -41,7 +41,7 @@ public static class Program
         string? reportFrom = null, validationFrom = null, outFile = null, ladderPart = null;
         bool ladder = false, validation = false;
         ulong[]? ladderSeeds = null;
-        int jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+        int jobs = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         string? workerReplay = null;
         bool worker = false;
         for (int i = 0; i < args.Length; i++)
@@ -110,7 +110,7 @@ public static class Program
         }
         if (worker && ladderPart != null)
         {
-            var part = LadderCommand.Part(modes[0], levels[0], o, Skill.Named(ladderPart), ladderSeeds ?? Ladder.TuningSeeds);
+            var part = LadderCommand.Part(modes[0], levels[0], o, ladderPart, ladderSeeds ?? Ladder.TuningSeeds);
             Console.WriteLine("LADDER " + JsonSerializer.Serialize(part, Json));
             return 0;
         }
@@ -135,6 +135,11 @@ public static class Program
         if (report || replays)
         {
             if (modes.Count == 0) modes.AddRange(Report.Modes);
+            if (report && Ladder.ValidationSeeds.Any(v => v >= o.Seed && v < o.Seed + (ulong)seeds))
+            {
+                Console.Error.WriteLine($"autopilot: the score is measured on tuning seeds only; seeds {o.Seed}..{o.Seed + (ulong)seeds - 1} meet the validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)}");
+                return 2;
+            }
             return Batch(modes, levels, o, jobs, report, replays, resources, seeds);
         }
 

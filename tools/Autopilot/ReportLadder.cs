@@ -8,40 +8,51 @@ namespace Kestrelbane.Autopilot;
 public static partial class Report
 {
     /// <summary>Why each preset has the values it has: the page says it with the numbers.</summary>
-    private static readonly string[] ModelReasons =
-    [
-        "**Reaction delay.** A simple visual reaction (press when a light comes on) takes about 200–250 ms in untrained adults",
-        "and about 180–200 ms in practised ones; action-game players are some 10–15 % quicker than non-players without losing",
-        "accuracy. A choice reaction, where the player must pick one way out of several, is longer: Hick's law adds some",
-        "150 ms for every doubling of the choices, so 300–450 ms for a beginner choosing among two to four ways. In steady",
-        "manual tracking the loop from eye to hand runs at about 150–250 ms. The novice (400 ms) reacts as a beginner choosing",
-        "a way out; the casual player (320 ms) as an everyday player; the skilled one (250 ms) at a practised simple reaction;",
-        "the expert (190 ms) as a practised action-game player. Each acts on the field as it was that long ago, moved on by",
-        "the motion they saw (a person anticipates a steady stream rather than waiting for it); a missile fired within the",
-        "delay is not seen yet. Each knows where they moved their own finger, but not the drift of the pointer in the last",
-        "reaction time.",
-        "",
-        "**Planning horizon.** Beginners look at the plane and the nearest threats; practised players look further up the",
-        "stream and plan a way through before they need it. The novice thinks 0.8 s ahead, the casual player 1.1 s, the",
-        "skilled one 1.5 s and the expert 2 s (the perfect pilot's look-ahead).",
-        "",
-        "**Aim noise.** A hand does not put the pointer exactly where it means to. By Fitts's law the scatter of aimed",
-        "movements is their effective width, W_e = 4.133 σ, and it grows with the speed of the movement (motor noise is",
-        "signal-dependent: its spread is roughly proportional to the force, a few percent of the distance moved). A fingertip",
-        "on a touch screen lands with σ of about 1–1.5 mm; a mouse is a little finer. At 540×960 a pixel is 0.1–0.15 mm on a",
-        "phone and about 0.26 mm on a desktop monitor, and the plane moves 1.5 times the pointer. The pointer here wanders",
-        "smoothly from where the hand means it (correlation time 0.25 s) with σ of 6, 4, 3 and 2 pixels for the four",
-        "presets (0.09, 0.06, 0.05 and 0.03 units of plane travel), plus 8, 6, 4.5 and 3 % of the distance it moves in",
-        "that time.",
-        "",
-        "**Top speed.** By the speed–accuracy trade-off a player drags only as fast as they can still aim: beginners drag",
-        "slowly and carefully, practised players sweep across the field when they must. The novice moves the plane at most",
-        "2.5 units/s (across the field in about 2.2 s), the casual player 3.5, the skilled one 5 and the expert 7.",
-        "",
-        "**Edge margin.** Players keep away from the rim, where the plane is easily cornered and the finger covers the edge",
-        "of the picture: the novice keeps the plane's centre 0.6 units inside the edges, the casual player 0.45, the",
-        "skilled one 0.3 and the expert 0.2 (the plane's half-width is 0.15).",
-    ];
+    private static IEnumerable<string> ModelReasons()
+    {
+        var (n, c, s, e) = (Skill.Novice, Skill.Casual, Skill.Skilled, Skill.Expert);
+        string Each(Func<Skill, string> f) => string.Join(", ", Skill.Presets.SkipLast(1).Select(f)) + " and " + f(Skill.Expert);
+        // plane units per pointer pixel at 540×960 (the camera shows 10 units over 960 pixels; the steering's gain)
+        const float unitsPerPixel = Hand.SteeringGain * 10 / 960;
+        return
+        [
+            "**Reaction delay.** A simple visual reaction (press when a light comes on) takes about 200–250 ms in untrained adults",
+            "and about 180–200 ms in practised ones; action-game players are some 10–15 % quicker than non-players without losing",
+            "accuracy. A choice reaction, where the player must pick one way out of several, is longer: Hick's law adds some",
+            "150 ms for every doubling of the choices, so 300–450 ms for a beginner choosing among two to four ways. In steady",
+            I($"manual tracking the loop from eye to hand runs at about 150–250 ms. The novice ({n.Reaction * 1000:0} ms) reacts as a beginner choosing"),
+            I($"a way out; the casual player ({c.Reaction * 1000:0} ms) as an everyday player; the skilled one ({s.Reaction * 1000:0} ms) at a practised simple reaction;"),
+            I($"the expert ({e.Reaction * 1000:0} ms) as a practised action-game player. Each acts on the field as it was that long ago, moved on by"),
+            "the motion they saw (a person anticipates a steady stream rather than waiting for it); a missile fired within the",
+            "delay is not seen yet, and nobody moves in the first reaction time of a level. Each knows where they moved their own",
+            "finger, but not the drift of the pointer in the last reaction time.",
+            "",
+            "**Corrections.** A person does not steer continuously: slow aimed movements are made of submovements about 8–10 times",
+            I($"a second. Every preset plans again every {Skill.CorrectionFrames} frames ({Skill.CorrectionFrames * 1000 / 60} ms) on what it saw a reaction time before, and between"),
+            "corrections the hand keeps the course it set.",
+            "",
+            "**Planning horizon.** Beginners look at the plane and the nearest threats; practised players look further up the",
+            I($"stream and plan a way through before they need it. The novice thinks {n.Horizon:0.0#} s ahead, the casual player {c.Horizon:0.0#} s, the"),
+            I($"skilled one {s.Horizon:0.0#} s and the expert {e.Horizon:0.0#} s (the perfect pilot looks 2 s ahead)."),
+            "",
+            "**Aim noise.** A hand does not put the pointer exactly where it means to. By Fitts's law the scatter of aimed",
+            "movements is their effective width, W_e = 4.133 σ, and it grows with the speed of the movement (motor noise is",
+            "signal-dependent: its spread is roughly proportional to the force, a few percent of the distance moved). A fingertip",
+            "on a touch screen lands with σ of about 1–1.5 mm; a mouse is a little finer. At 540×960 a pixel is 0.1–0.15 mm on a",
+            "phone and about 0.26 mm on a desktop monitor, and the plane moves 1.5 times the pointer. The pointer here wanders",
+            I($"smoothly from where the hand means it (correlation time {Skill.NoiseTime:0.00} s) with σ of {Each(p => I($"{p.AimNoise:0.#}"))} pixels for the four"),
+            I($"presets ({Each(p => I($"{p.AimNoise * unitsPerPixel:0.00}"))} units of plane travel), plus {Each(p => I($"{p.NoisePerSpeed * 100:0.#}"))} % of the distance it moves in"),
+            "that time.",
+            "",
+            "**Top speed.** By the speed–accuracy trade-off a player drags only as fast as they can still aim: beginners drag",
+            I($"slowly and carefully, practised players sweep across the field when they must. The novice moves the plane at most"),
+            I($"{n.TopSpeed:0.0#} units/s (across the 5.6-unit field in {5.625f / n.TopSpeed:0.0} s), the casual player {c.TopSpeed:0.0#}, the skilled one {s.TopSpeed:0.0#} and the expert {e.TopSpeed:0.0#}."),
+            "",
+            "**Edge margin.** Players keep away from the rim, where the plane is easily cornered and the finger covers the edge",
+            I($"of the picture: the novice keeps the plane's centre {n.Margin:0.0#} units inside the edges, the casual player {c.Margin:0.0#}, the"),
+            I($"skilled one {s.Margin:0.0#} and the expert {e.Margin:0.0#} (the plane's half-width is {Planner.PlaneRadius:0.0#})."),
+        ];
+    }
 
     private static void WriteModel(StringBuilder md)
     {
@@ -55,7 +66,7 @@ public static partial class Report
         foreach (var p in Skill.Presets)
             md.AppendLine(I($"| {p.Name} | {p.Reaction * 1000:0} ms | {p.Horizon:0.0} s | {p.AimNoise:0} | {p.NoisePerSpeed * 100:0.#} % | {p.TopSpeed:0.0} | {p.Margin:0.00} |"));
         md.AppendLine();
-        foreach (string l in ModelReasons) md.AppendLine(l);
+        foreach (string l in ModelReasons()) md.AppendLine(l);
         md.AppendLine();
         md.AppendLine(I($"**Skill needed**: the weakest preset that clears the level on at least 2 of the 3 seeds. **Seeds**: the tuning (`tools/LevelGen -- --retune`) reads only the measurements on the tuning seeds ({Ladder.SeedText(Ladder.TuningSeeds)}: the score and the fairness runs below, and `--ladder`); every figure of the ladder on this page is measured on the validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)}, which the tuning never reads. A seed sets the shooters' jitter and the pointer's drift. The score is kept as a tuning aid; the claims are the ladder's."));
         md.AppendLine();
@@ -99,7 +110,7 @@ public static partial class Report
         md.AppendLine(Row("a plane that never moves survives at its start", x =>
         {
             var s = x.Still;
-            return (s.StartSurvives.Count == 0 ? "nowhere" : I($"**{string.Join(", ", s.StartSurvives)}**")) + (s.Unknown.Count > 0 ? I($" (not known for {s.Unknown.Count}: no run lasted 30 s)") : "");
+            return (s.StartSurvives.Count == 0 ? "nowhere" : I($"**{string.Join(", ", s.StartSurvives)}**")) + (s.Unknown.Count > 0 ? I($" (not watched: {s.Unknown.Count})") : "");
         }));
         md.AppendLine(Row("from LEVEL 017 on, a 0.25-unit grid spot where a plane that never moves survives", x =>
         {
@@ -117,15 +128,22 @@ public static partial class Report
     {
         md.AppendLine(I($"### {m}: the ladder (validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)}) beside the score"));
         md.AppendLine();
-        md.AppendLine("| index | skill needed | novice | casual | skilled | expert | failed | what hit the plane | score |");
-        md.AppendLine("|---:|---|---:|---:|---:|---:|---:|---|---:|");
+        md.AppendLine("| index | skill needed | novice | casual | skilled | expert | failed | still | what hit the plane: when (where) | score |");
+        md.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---|---:|");
         foreach (var l in ladder.Where(x => x.Mode == m).OrderBy(x => x.Index))
         {
+            // each piece that hit the plane, and where and when: (x, y) in units at t seconds
             var deaths = l.Runs.Where(r => r.Death != null).GroupBy(r => r.Death!.Missile ? "missile of " + r.Death.Piece : r.Death!.Piece + " (" + r.Death.Kind + ")")
-                .OrderByDescending(g => g.Count()).Select(g => g.Count() > 1 ? I($"{g.Key} ×{g.Count()}") : g.Key);
+                .OrderByDescending(g => g.Count()).Select(g => g.Key + ": " + string.Join(", ", g.Select(r => I($"{r.Death!.Time:0.0} s ({r.Death.X:0.0}, {r.Death.Y:0.0})"))));
             var score = scores.FirstOrDefault(s => s.Index == l.Index);
-            md.AppendLine(I($"| {l.Index} | {l.SkillNeeded ?? "**none**"} | {string.Join(" | ", Skill.Presets.Select(p => I($"{l.Clears(p.Name)}/{l.Seeds.Count}")))} | {l.FailShare:0.00} | {string.Join(", ", deaths)} | {(score == null ? "—" : I($"{score.Score:0.0}"))} |"));
+            md.AppendLine(I($"| {l.Index} | {l.SkillNeeded ?? "**none**"} | {string.Join(" | ", Skill.Presets.Select(p => I($"{l.Clears(p.Name)}/{l.Seeds.Count}")))} | {l.FailShare:0.00} | {Still(l)} | {string.Join("; ", deaths)} | {(score == null ? "—" : I($"{score.Score:0.0}"))} |"));
         }
         md.AppendLine();
+        md.AppendLine("*novice … expert*: the seeds each preset cleared; *failed*: the share of the 12 runs that were hit; *still*: with the plane taken off");
+        md.AppendLine("the field, the most points of a 0.25-unit grid over the plane's reach that nothing touched in the 30 s at one seed, and **start** when");
+        md.AppendLine("nothing touched a plane left where it starts at some seed.");
+        md.AppendLine();
     }
+
+    private static string Still(LadderLevel l) => l.Still is not { } s ? "—" : I($"{s.Survivors}") + (s.StartSurvives ? " **start**" : "");
 }
