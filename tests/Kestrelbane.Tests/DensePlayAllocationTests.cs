@@ -9,6 +9,7 @@ namespace Kestrelbane.Tests;
 /// 150 particles, shooters firing and the plane steered by the pointer. Game, runtime and physics together
 /// allocate nothing per frame.
 /// </summary>
+[Collection("measurements")]
 public sealed class DensePlayAllocationTests
 {
     [Fact]

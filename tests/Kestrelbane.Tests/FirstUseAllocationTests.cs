@@ -7,6 +7,7 @@ namespace Kestrelbane.Tests;
 /// The first time pooled bodies come into play costs no memory: the physics engine's buffers are sized at
 /// load, so a burst of fresh particles at one point, or the missile pool filling up, allocates nothing.
 /// </summary>
+[Collection("measurements")]
 public sealed class FirstUseAllocationTests
 {
     private static GameWorld StartPreview()

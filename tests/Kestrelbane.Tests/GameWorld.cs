@@ -58,3 +58,10 @@ public sealed class GameWorld : IDisposable
 /// </summary>
 [CollectionDefinition("environment", DisableParallelization = true)]
 public sealed class EnvironmentCollection { }
+
+/// <summary>
+/// Tests that count the bytes a frame allocates run alone, after the parallel ones: a frame's count on its
+/// thread is exact only while no other host shares the process's locks and caches.
+/// </summary>
+[CollectionDefinition("measurements", DisableParallelization = true)]
+public sealed class MeasurementCollection { }

@@ -4,6 +4,7 @@ using static Kestrelbane.Constants;
 namespace Kestrelbane.Tests;
 
 /// <summary>The game's own level played and steered: game, runtime and physics together allocate nothing per frame.</summary>
+[Collection("measurements")]
 public sealed class SteadyPlayAllocationTests
 {
     [Fact]

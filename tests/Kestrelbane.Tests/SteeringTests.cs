@@ -3,6 +3,7 @@ using static Kestrelbane.Constants;
 
 namespace Kestrelbane.Tests;
 
+[Collection("measurements")]
 public sealed class SteeringTests
 {
     private static readonly Vec3 Start = new(0, -3, 0); // the test level's plane marker

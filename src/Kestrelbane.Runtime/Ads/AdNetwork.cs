@@ -383,8 +383,15 @@ public static class AdNetwork
         S._attachedHost = host;
     }
 
-    /// <summary>A new run's network: its own generator from the host's seed.</summary>
-    internal static void Start(HostContext context, ulong? seed) => context.Network._random = seed ?? 1;
+    /// <summary>
+    /// A new run's network: its own generator from the host's seed. The notice threads are started here
+    /// (once per process), so no frame of any host ever pays for starting one.
+    /// </summary>
+    internal static void Start(HostContext context, ulong? seed)
+    {
+        context.Network._random = seed ?? 1;
+        foreach (var w in Workers) w.EnsureStarted();
+    }
 
     /// <summary>A uniform number in [0, 1) from the network's own seeded generator (the game's sequence stays untouched).</summary>
     private static double NextUnit()
@@ -461,9 +468,11 @@ public static class AdNetwork
         /// <summary>True on a notice thread (set-up that needs the host's main thread is posted there).</summary>
         public static bool OnWorkerThread => t_onWorker;
 
+        public void EnsureStarted() => _ = _thread.Value;
+
         public void Run(Batch batch)
         {
-            _ = _thread.Value; // started on first use, once, whichever host gets there first
+            EnsureStarted();
             _queue.Add(batch);
         }
 
