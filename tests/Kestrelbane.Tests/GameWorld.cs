@@ -60,8 +60,8 @@ public sealed class GameWorld : IDisposable
 public sealed class EnvironmentCollection { }
 
 /// <summary>
-/// Tests that count the bytes a frame allocates run alone, after the parallel ones: a frame's count on its
-/// thread is exact only while no other host shares the process's locks and caches.
+/// Tests that count the bytes a frame allocates run alone, after the parallel ones, so that nothing else
+/// in the process (another host's first use of a shared cache, a collection it sets off) lands in their count.
 /// </summary>
 [CollectionDefinition("measurements", DisableParallelization = true)]
 public sealed class MeasurementCollection { }
