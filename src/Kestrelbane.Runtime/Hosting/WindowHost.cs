@@ -267,6 +267,10 @@ public sealed class WindowHost : GameHost
                 Raylib.SetWindowSize(p.Width, p.Height);
                 Raylib.SetWindowPosition(p.X, p.Y);
                 if (p.Maximised) Raylib.MaximizeWindow();
+                // The window manager takes a few frames to place (and maximise) it; what the window
+                // reports meanwhile is no place of the player's.
+                DisplayControl.Placement = p;
+                _settleFrames = SettleFrames;
             }
             else Log.Line($"window: the remembered place {p.Width}x{p.Height} at {p.X},{p.Y} does not fit the displays now there; the default place is used");
         }
@@ -281,17 +285,33 @@ public sealed class WindowHost : GameHost
         _fullScreenApplied = DisplayControl.FullScreen;
     }
 
-    /// <summary>The window's place while it is a window; a maximised one keeps the size and place it comes back to.</summary>
+    private WindowPlacement? _placementSeen;
+    private const int SettleFrames = 30;
+    private int _settleFrames;
+
+    /// <summary>
+    /// The window's place while it is a window; a maximised one keeps the size and place it comes back to.
+    /// A place counts once two frames running report it: a window destroyed from outside reports 0,0 in
+    /// its last frame, which must not be remembered.
+    /// </summary>
     private void TrackPlacement(int width, int height)
     {
         if (_fullScreenApplied) return;
+        if (_settleFrames > 0)
+        {
+            _settleFrames--;
+            return;
+        }
         var pos = Raylib.GetWindowPosition();
+        WindowPlacement seen;
         if (Raylib.IsWindowMaximized())
         {
             var before = DisplayControl.Placement ?? new WindowPlacement((int)pos.X, (int)pos.Y, width, height, true);
-            DisplayControl.Placement = before with { Maximised = true };
+            seen = before with { Maximised = true };
         }
-        else DisplayControl.Placement = new WindowPlacement((int)pos.X, (int)pos.Y, width, height, false);
+        else seen = new WindowPlacement((int)pos.X, (int)pos.Y, width, height, false);
+        if (seen == _placementSeen) DisplayControl.Placement = seen;
+        _placementSeen = seen;
     }
 
     private void ApplyPacing()
