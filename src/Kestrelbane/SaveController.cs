@@ -309,7 +309,8 @@ internal sealed class SaveFileLayer : ISaveFileLayer
     public void WriteDurably(string path, byte[] bytes)
     {
         if (RegularFile.Problem(path) is { } problem) throw new NotAFileException(path, problem);
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        // unbuffered: the bytes are written at once, and no 4 KB buffer is made for every file of a save
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
     }

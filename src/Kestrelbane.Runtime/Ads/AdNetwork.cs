@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -51,6 +50,8 @@ public static class AdNetwork
         public bool _captures;
         public bool _rawHeld;
         public Vec2 _rawPosition;
+        // The batch raised last, back from its worker: the next one reuses it (no allocation per notice).
+        public Batch? _spareBatch;
     }
 
     // The notice threads serve every host in the process; each batch runs in its host's context.
@@ -271,7 +272,7 @@ public static class AdNetwork
     internal static void Tick()
     {
         double now = Now;
-        List<Notice>? batch = null;
+        Batch? work = null;
         lock (Gate)
         {
             HandleFullScreen(now);
@@ -282,15 +283,22 @@ public static class AdNetwork
             {
                 var n = S.Pending[i];
                 if (n.Due > now) S.Pending[kept++] = n;
-                else (batch ??= new List<Notice>()).Add(n);
+                else (work ??= TakeBatch()).Items.Add(n);
             }
-            if (batch != null)
+            if (work != null)
             {
                 S.Pending.RemoveRange(kept, S.Pending.Count - kept);
-                batch.Sort(NoticeOrder);
+                work.Items.Sort(NoticeOrder);
             }
         }
-        if (batch != null) Raise(batch);
+        if (work != null) Raise(work);
+    }
+
+    private static Batch TakeBatch()
+    {
+        var b = S._spareBatch ?? new Batch();
+        S._spareBatch = null;
+        return b;
     }
 
     private static void HandleFullScreen(double now)
@@ -357,13 +365,17 @@ public static class AdNetwork
         }
     }
 
-    private static void Raise(List<Notice> batch)
+    private static void Raise(Batch work)
     {
-        var work = new Batch(batch, HostContext.Current);
+        work.Begin(HostContext.Current);
         var worker = Workers[S._nextWorker];
         S._nextWorker = (S._nextWorker + 1) % Workers.Length;
         worker.Run(work);
-        if (work.Done.Wait(NoticeWaitLimit)) work.Done.Dispose();
+        if (work.WaitDone(NoticeWaitLimit))
+        {
+            work.Items.Clear();
+            S._spareBatch = work;
+        }
         else Log.Line($"ad network: a notice handler is still running after {NoticeWaitLimit.TotalSeconds:0} s; the game goes on without it");
     }
 
@@ -385,11 +397,12 @@ public static class AdNetwork
 
     /// <summary>
     /// A new run's network: its own generator from the host's seed. The notice threads are started here
-    /// (once per process), so no frame of any host ever pays for starting one.
+    /// (once per process), so no frame of any host ever pays for starting one, and a batch is ready.
     /// </summary>
     internal static void Start(HostContext context, ulong? seed)
     {
         context.Network._random = seed ?? 1;
+        context.Network._spareBatch = new Batch();
         foreach (var w in Workers) w.EnsureStarted();
     }
 
@@ -425,16 +438,40 @@ public static class AdNetwork
     internal readonly record struct Notice(double Due, long Sequence, IAdObject? Owner, Action Raise);
 
     /// <summary>Notices due in one frame of one host; raised in that host's context, so what they post goes to it.</summary>
-    private sealed class Batch(List<Notice> items, HostContext context)
+    internal sealed class Batch
     {
-        public ManualResetEventSlim Done { get; } = new(false);
+        public readonly List<Notice> Items = new(16);
+        private HostContext? _context;
+        // Done is waited on with the batch's own monitor: nothing is made per wait.
+        private readonly object _gate = new();
+        private bool _done;
+
+        public void Begin(HostContext context)
+        {
+            _context = context;
+            lock (_gate) _done = false;
+        }
+
+        public bool WaitDone(TimeSpan limit)
+        {
+            long end = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+            lock (_gate)
+            {
+                while (!_done)
+                {
+                    long left = end - Environment.TickCount64;
+                    if (left <= 0 || !Monitor.Wait(_gate, (int)left)) return _done;
+                }
+                return true;
+            }
+        }
 
         public void RaiseAll()
         {
-            var previous = HostContext.Enter(context);
+            var previous = HostContext.Enter(_context!);
             try
             {
-                foreach (var n in items)
+                foreach (var n in Items)
                 {
                     if (n.Owner?.IsDestroyed == true) continue;
                     try { n.Raise(); }
@@ -444,7 +481,11 @@ public static class AdNetwork
             finally
             {
                 HostContext.Enter(previous);
-                Done.Set();
+                lock (_gate)
+                {
+                    _done = true;
+                    Monitor.PulseAll(_gate);
+                }
             }
         }
     }
@@ -452,7 +493,9 @@ public static class AdNetwork
     /// <summary>A long-lived background thread that raises the batches handed to it, one after another.</summary>
     private sealed class NoticeWorker
     {
-        private readonly BlockingCollection<Batch> _queue = new();
+        // A plain queue under the worker's own monitor: handing a batch over makes nothing (a blocking collection's
+        // queue takes a new segment now and then).
+        private readonly Queue<Batch> _queue = new(8);
         private readonly Lazy<Thread> _thread;
 
         [ThreadStatic] private static bool t_onWorker;
@@ -468,18 +511,32 @@ public static class AdNetwork
         /// <summary>True on a notice thread (set-up that needs the host's main thread is posted there).</summary>
         public static bool OnWorkerThread => t_onWorker;
 
+        /// <summary>Starts the thread if it is not running yet (once, whichever host gets there first).</summary>
         public void EnsureStarted() => _ = _thread.Value;
 
         public void Run(Batch batch)
         {
             EnsureStarted();
-            _queue.Add(batch);
+            lock (_queue)
+            {
+                _queue.Enqueue(batch);
+                Monitor.Pulse(_queue);
+            }
         }
 
         private void Loop()
         {
             t_onWorker = true;
-            foreach (var b in _queue.GetConsumingEnumerable()) b.RaiseAll();
+            while (true)
+            {
+                Batch b;
+                lock (_queue)
+                {
+                    while (_queue.Count == 0) Monitor.Wait(_queue);
+                    b = _queue.Dequeue();
+                }
+                b.RaiseAll();
+            }
         }
     }
 }

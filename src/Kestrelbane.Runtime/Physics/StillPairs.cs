@@ -46,6 +46,9 @@ internal sealed class StillPairs
             ids[i] = _tree.AddProxy(ref box);
         }
         for (int i = ids.Length - 1; i >= 0; i--) _tree.RemoveProxy(ids[i]);
+        // the first removal from the set of pairs sets up its comparer (a small allocation): done here, not in play
+        _keys.Add(-1);
+        _keys.Remove(-1);
     }
 
     /// <summary>Live static and kinematic bodies (for tests).</summary>

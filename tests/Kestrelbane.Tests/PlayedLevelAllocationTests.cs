@@ -1,0 +1,97 @@
+using System.Globalization;
+using Kestrelbane.Runtime;
+using static Kestrelbane.Constants;
+
+namespace Kestrelbane.Tests;
+
+/// <summary>
+/// A level played as a player plays it, from its first frame through the clear text, the rectangle ad, the ad
+/// with its close button and the clear menu, every rendered frame measured on its own. The densest hard level
+/// is steered by its stored replay (over 30 seconds, so the after-30-seconds state is played too). After the
+/// load and the step that fills the engine's contact pool, no frame allocates but those that write a log
+/// line: a line is a new string, and the log keeps its recent lines for error reports (state changes, the ad
+/// notices, and the clear, which also saves). The second play of the process is measured.
+/// </summary>
+[Collection("game")]
+public sealed class PlayedLevelAllocationTests
+{
+    [Fact]
+    public void No_frame_of_a_played_and_cleared_level_allocates_but_those_writing_a_log_line()
+    {
+        // The first play in a process meets code for the first time (type set-up, the engine's and the
+        // runtime's own first uses): a second play, as every play after the first, is what is measured.
+        PlayAndClear();
+        var frames = PlayAndClear();
+
+        var seen = frames.Select(f => f.State).Distinct().ToList();
+        foreach (var s in new[] { GameState.PLAYING, GameState.PLAYING_AFTER_30_SEC, GameState.CLEAR_____SHOW_CLEAR_TEXT, GameState.CLEAR_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON, GameState.AD_SHOW_WITH_CLOSE_BUTTON, GameState.CLEAR_____SHOW_MENU })
+            Assert.Contains(s, seen);
+        var allocating = frames.Select((f, i) => (f.State, f.Bytes, f.Lines, Frame: i)).Skip(2).Where(f => f.Bytes != 0 && f.Lines == 0).ToList();
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of {frames.Count} frames allocate without writing a log line: " +
+            string.Join(", ", allocating.Take(12).Select(f => $"frame {f.Frame} in {f.State}: {f.Bytes} B")));
+    }
+
+    private static List<(GameState State, long Bytes, int Lines)> PlayAndClear()
+    {
+        const int level = 41;
+        using var w = new GameWorld(540, 960, configure: o => o.BeforeScene = () =>
+        {
+            GameLaunch.PlayIndex = level;
+            GameLaunch.Mode = Global.DifficultyMode.HARD;
+        });
+        // the world's list of log lines would grow: only the lines of each frame are counted
+        int lines = 0;
+        Log.Listener = _ => lines++;
+        var file = Path.Combine(RepoRoot(), "tests", "Replays", "hard", level.ToString("000", CultureInfo.InvariantCulture) + ".txt");
+        var frames = new List<(GameState State, long Bytes, int Lines)>(4096);
+
+        void Frame()
+        {
+            lines = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Host.Step(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames.Add((Global.m_CurrentGameState, bytes, lines));
+        }
+
+        // The replay's first frame loads the level, the next fills the engine's contact pool: both are left out.
+        foreach (var line in File.ReadLines(file))
+        {
+            if (line.Length == 0 || line[0] == '#') continue;
+            var p = line.Split(' ');
+            float X(int i) => float.Parse(p[i], CultureInfo.InvariantCulture);
+            switch (p[0])
+            {
+                case "press": w.Host.PointerPress(X(1), X(2)); break;
+                case "move": w.Host.PointerMove(X(1), X(2)); break;
+                case "release": w.Host.PointerRelease(); break;
+                case "wait": for (int i = int.Parse(p[1], CultureInfo.InvariantCulture); i > 0; i--) Frame(); break;
+                default: throw new InvalidDataException($"{file}: a replay holds only press, move, release and wait: {line}");
+            }
+        }
+        w.Host.PointerRelease();
+        // Through the clear: its text, the rectangle ad, the ad with its close button (closed after two seconds
+        // with a click, as a player closes it) and the clear menu.
+        int adFrames = 0;
+        for (int i = 0; i < 60 * 15 && Global.m_CurrentGameState != GameState.CLEAR_____SHOW_MENU; i++)
+        {
+            if (Global.m_CurrentGameState == GameState.AD_SHOW_WITH_CLOSE_BUTTON && ++adFrames == 120)
+            {
+                var close = w.Host.PanelCentre("Canvas/--AdShowPanel--/SafeArea/CloseButton")!.Value;
+                w.Host.PointerPress(close.X, close.Y);
+                Frame();
+                w.Host.PointerRelease();
+            }
+            Frame();
+        }
+        for (int i = 0; i < 120; i++) Frame();
+        return frames;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("the tests run inside the repository");
+    }
+}
