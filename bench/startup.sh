@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Start-up, side by side in one run: the plain build (framework-dependent, bin/Release) against the
-# packaged one (self-contained ReadyToRun, bin/Release/net10.0/linux-x64/publish).
-#   first picture: process start until the window shows its first main-menu picture (the game's
-#                  "first picture" log line, read as it arrives), under one virtual X screen;
+# packaged one (self-contained ReadyToRun, bin/Release/net10.0/linux-x64/publish), and both against a bare
+# Raylib-cs window of the same size built the same two ways (bench/BareWindow: open, clear, swap).
+#   first picture: process start until the window's first buffer swap (the main menu's first picture for
+#                  the game: its "first picture" log line, written at that swap, read as it arrives),
+#                  under one virtual X screen;
 #   headless:      process start until a headless `--frames 1` run has exited.
-# Each is the median of RUNS launches (default 9), the two builds taking turns. The runs' data folder is
+# Each is the median of RUNS launches (default 9), the builds taking turns. The runs' data folder is
 # in memory (/dev/shm where there is one): saving flushes its files to the disk, which costs both builds
 # the same and varies with what else the disk is doing.
 # Usage: bench/startup.sh [RUNS]       (needs xvfb, python3; builds both first)
@@ -16,8 +18,12 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 dotnet build src/Kestrelbane -c Release -v q -nologo >/dev/null
 dotnet publish src/Kestrelbane -c Release -r "$RID" -v q -nologo >/dev/null
+dotnet build bench/BareWindow -c Release -v q -nologo >/dev/null
+dotnet publish bench/BareWindow -c Release -r "$RID" -v q -nologo >/dev/null
 PLAIN=src/Kestrelbane/bin/Release/net10.0/Kestrelbane
 PACKED=src/Kestrelbane/bin/Release/net10.0/$RID/publish/Kestrelbane
+BARE_PLAIN=bench/BareWindow/bin/Release/net10.0/BareWindow
+BARE_PACKED=bench/BareWindow/bin/Release/net10.0/$RID/publish/BareWindow
 
 MEM=${TMPDIR:-/tmp}
 [ -d /dev/shm ] && [ -w /dev/shm ] && MEM=/dev/shm
@@ -36,13 +42,14 @@ XPID=$!
 read -r -t 10 num <&3 || { echo "Xvfb did not start" >&2; exit 1; }
 export DISPLAY=":$num"
 
-python3 - "$RUNS" "$PLAIN" "$PACKED" "$WORK" <<'PY'
+python3 - "$RUNS" "$PLAIN" "$PACKED" "$WORK" "$BARE_PLAIN" "$BARE_PACKED" <<'PY'
 import os, statistics, subprocess, sys, time
-runs, plain, packed, work = int(sys.argv[1]), *sys.argv[2:5]
+runs, plain, packed, work, bare_plain, bare_packed = int(sys.argv[1]), *sys.argv[2:7]
 
 def first_picture(exe, data):
     t0 = time.perf_counter()
-    p = subprocess.Popen([exe, "--frames", "2", "--data-dir", data], stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
+    cmd = [exe, "--frames", "2"] + ([] if exe in (bare_plain, bare_packed) else ["--data-dir", data])
+    p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
     t = None
     for line in p.stdout:
         if t is None and line.startswith("first picture"):
@@ -66,13 +73,14 @@ def headless(exe, data):
 cpu = {"ph": [], "kh": []}
 load = os.getloadavg()[0]
 print(f"load average {load:.1f} on {os.cpu_count()} cores" + ("  (a busy machine: the figures are slower and noisier than on a quiet one)" if load > os.cpu_count() / 2 else ""))
-res = {k: [] for k in ("pw", "kw", "ph", "kh")}
+res = {k: [] for k in ("pw", "kw", "ph", "kh", "bw", "bk")}
 data = os.path.join(work, "data")
 # One untimed run of each warms the file cache.
 headless(plain, data); headless(packed, data)
 cpu = {"ph": [], "kh": []}
 for i in range(runs):
     res["pw"].append(first_picture(plain, data)); res["kw"].append(first_picture(packed, data))
+    res["bw"].append(first_picture(bare_plain, data)); res["bk"].append(first_picture(bare_packed, data))
     res["ph"].append(headless(plain, data)); res["kh"].append(headless(packed, data))
 m = {k: statistics.median(v) for k, v in res.items()}
 print(f"runs: {runs} of each, medians (min..max)")
@@ -80,6 +88,11 @@ for label, a, b in (("first picture", "pw", "kw"), ("headless --frames 1", "ph",
     print(f"{label:22} plain {m[a]:.3f} s ({min(res[a]):.3f}..{max(res[a]):.3f})   packaged {m[b]:.3f} s ({min(res[b]):.3f}..{max(res[b]):.3f})   packaged/plain {m[b]/m[a]:.2f}")
 cp, ck = statistics.median(cpu["ph"]), statistics.median(cpu["kh"])
 print(f"{'headless, processor time':22} plain {cp:.3f} s   packaged {ck:.3f} s   packaged/plain {ck/cp:.2f}  (user+system of the process, less moved by other load)")
-print(f"first picture, packaged: {m['kw']:.3f} s (goal: at most 0.350 s) {'ok' if m['kw'] <= 0.35 else 'MISSED'}")
+for label, a, b in (("bare window, first swap", "bw", "bk"),):
+    print(f"{label:22} plain {m[a]:.3f} s ({min(res[a]):.3f}..{max(res[a]):.3f})   packaged {m[b]:.3f} s ({min(res[b]):.3f}..{max(res[b]):.3f})")
+ratios = sorted(k / b for k, b in zip(res["kw"], res["bk"]))
+print(f"first picture, packaged game / packaged bare window: {m['kw'] / m['bk']:.2f} (launch by launch {ratios[0]:.2f}..{ratios[-1]:.2f}; goal: at most 1.20) {'ok' if m['kw'] / m['bk'] <= 1.2 else 'MISSED'}")
+print(f"first picture, plain game / plain bare window: {m['pw'] / m['bw']:.2f}")
+print(f"load average at the end {os.getloadavg()[0]:.1f}")
 print(f"headless --frames 1, packaged/plain: {m['kh']/m['ph']:.2f} (goal: at most 0.50) {'ok' if m['kh']/m['ph'] <= 0.5 else 'MISSED'}")
 PY

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Kestrelbane.Runtime.Ads;
@@ -415,8 +414,10 @@ public static class AdNetwork
 
     private static string ComputeDeviceId()
     {
-        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes("house ads device|" + Environment.MachineName + "|" + Environment.UserName));
-        return Convert.ToHexString(hash, 0, 16);
+        // a 128-bit hash of the machine and the user: 32 hex digits, without the cryptography library (some
+        // 5 MB of memory for one hash)
+        byte[] hash = System.IO.Hashing.XxHash128.Hash(Encoding.UTF8.GetBytes("house ads device|" + Environment.MachineName + "|" + Environment.UserName));
+        return Convert.ToHexString(hash);
     }
 
     internal static string[] TestDevicesUnlocked => S._testDevices;

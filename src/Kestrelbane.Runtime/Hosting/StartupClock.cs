@@ -5,13 +5,15 @@ namespace Kestrelbane.Runtime;
 /// <summary>How long ago the process started, for the start-up marks in the log.</summary>
 public static class StartupClock
 {
-    /// <summary>Seconds since the operating system started this process (0 where that cannot be read).</summary>
-    public static double SinceProcessStart()
+    /// <summary>Seconds from the operating system's start of this process to now, or to the moment given
+    /// (taken when it happened, so reading the start time costs it nothing); 0 where that cannot be read.</summary>
+    public static double SinceProcessStart(DateTime? atUtc = null)
     {
+        var at = atUtc ?? DateTime.UtcNow;
         try
         {
             using var self = Process.GetCurrentProcess();
-            return Math.Max(0, (DateTime.Now - self.StartTime).TotalSeconds);
+            return Math.Max(0, (at - self.StartTime.ToUniversalTime()).TotalSeconds);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {

@@ -112,12 +112,13 @@ public sealed class WindowHost : GameHost
                     Raylib.BeginDrawing();
                     _renderer!.DrawPicture(Loop, _box);
                     EndDrawing();
+                    // the first picture is on the screen from its swap on: said then; its mipmaps and fonts come after
+                    if (frames == 0) FirstPicture(DateTime.UtcNow);
                     _renderer.BetweenFrames();
                 }
                 _input.Sample();
 
                 frames++;
-                if (frames == 1) Log.Line($"first picture: {StartupClock.SinceProcessStart():0.000} s after process start");
                 if ((Options.Frames > 0 && frames >= Options.Frames) || QuitRequested) break;
                 // 8. pacing: the input is read while the frame waits for its time.
                 WaitForNextFrame(clock, ref next);
@@ -421,6 +422,9 @@ public sealed class WindowHost : GameHost
     /// frame pacing is off anyway: the host paces itself.
     /// </summary>
     private bool _closeAsked;
+
+    private static void FirstPicture(DateTime swappedUtc) =>
+        Log.Line($"first picture: {StartupClock.SinceProcessStart(swappedUtc):0.000} s after process start");
 
     /// <summary>
     /// Polls the window. The library keeps a close request (the close button, Alt+F4, "End task") only

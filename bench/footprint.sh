@@ -1,0 +1,70 @@
+#!/usr/bin/env bash
+# Memory at its floor, side by side in one run (bench/memory.sh follows memory over time): the game's peak resident memory (RSS, the kernel's high-water mark of
+# the process) against its floor, a bare Raylib-cs window of the same size (bench/BareWindow: open, clear,
+# swap) and, headless, a bare .NET process, each built the same way (plain and packaged).
+#   window, menu:          the game at its main menu for FRAMES frames;
+#   window, densest level: the game straight into the densest hard level (--play 41 --mode hard);
+#   headless:              the game without a window for FRAMES frames at its main menu.
+# Each is the median of RUNS launches (default 5), taking turns, under one virtual X screen.
+# Usage: bench/footprint.sh [RUNS] [FRAMES]       (needs xvfb, python3; builds first)
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+RUNS=${1:-5}
+FRAMES=${2:-300}
+RID=linux-x64
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+dotnet build src/Kestrelbane -c Release -v q -nologo >/dev/null
+dotnet publish src/Kestrelbane -c Release -r "$RID" -v q -nologo >/dev/null
+dotnet build bench/BareWindow -c Release -v q -nologo >/dev/null
+dotnet publish bench/BareWindow -c Release -r "$RID" -v q -nologo >/dev/null
+
+MEM=${TMPDIR:-/tmp}
+[ -d /dev/shm ] && [ -w /dev/shm ] && MEM=/dev/shm
+WORK=$(mktemp -d "$MEM/kestrelbane-footprint.XXXXXX")
+XPID=""
+cleanup() { [ -n "$XPID" ] && kill "$XPID" 2>/dev/null; rm -rf "$WORK"; }
+trap cleanup EXIT
+printf 'pcm.!default { type null }\n' > "$WORK/asound.conf"
+export ALSA_CONFIG_PATH="$WORK/asound.conf"
+exec 3<> <(:)
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+XPID=$!
+read -r -t 10 num <&3 || { echo "Xvfb did not start" >&2; exit 1; }
+export DISPLAY=":$num"
+
+python3 - "$RUNS" "$FRAMES" "$WORK" "$RID" <<'PY'
+import os, statistics, subprocess, sys
+runs, frames, work, rid = int(sys.argv[1]), sys.argv[2], sys.argv[3], sys.argv[4]
+game = {"plain": "src/Kestrelbane/bin/Release/net10.0/Kestrelbane", "packaged": f"src/Kestrelbane/bin/Release/net10.0/{rid}/publish/Kestrelbane"}
+bare = {"plain": "bench/BareWindow/bin/Release/net10.0/BareWindow", "packaged": f"bench/BareWindow/bin/Release/net10.0/{rid}/publish/BareWindow"}
+data = os.path.join(work, "data")
+
+def peak_mib(cmd):
+    p = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    _, status, usage = os.wait4(p.pid, 0)
+    if os.waitstatus_to_exitcode(status) != 0: sys.exit(f"{' '.join(cmd)}: failed")
+    return usage.ru_maxrss / 1024.0
+
+cases = []
+for build in ("plain", "packaged"):
+    g, b = game[build], bare[build]
+    cases += [
+        (f"window, menu, {build}", [g, "--frames", frames, "--data-dir", data], [b, "--frames", frames]),
+        (f"window, densest level, {build}", [g, "--frames", frames, "--data-dir", data, "--play", "41", "--mode", "hard"], [b, "--frames", frames]),
+        (f"headless, {build}", [g, "--headless", "--frames", frames, "--data-dir", data], [b, "--headless"]),
+    ]
+load = os.getloadavg()[0]
+print(f"load average {load:.1f} on {os.cpu_count()} cores; {runs} runs of each, {frames} frames, peak RSS medians (min..max)")
+res = {name: ([], []) for name, _, _ in cases}
+peak_mib(cases[0][1])  # warms the file cache
+for _ in range(runs):
+    for name, ours, floor in cases:
+        res[name][0].append(peak_mib(ours)); res[name][1].append(peak_mib(floor))
+for name, _, _ in cases:
+    o, f = res[name]
+    goal = 1.5 if name.startswith("headless") else 1.2
+    r = statistics.median(o) / statistics.median(f)
+    print(f"{name:32} game {statistics.median(o):6.1f} MiB ({min(o):.1f}..{max(o):.1f})   bare {statistics.median(f):6.1f} MiB ({min(f):.1f}..{max(f):.1f})   {r:.2f}x (goal <= {goal}) {'ok' if r <= goal else 'MISSED'}")
+print(f"load average at the end {os.getloadavg()[0]:.1f}")
+PY
