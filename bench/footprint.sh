@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Memory at its floor, side by side in one run (bench/memory.sh follows memory over time): the game's peak resident memory (RSS, the kernel's high-water mark of
-# the process) against its floor, a bare Raylib-cs window of the same size (bench/BareWindow: open, clear,
-# swap) and, headless, a bare .NET process, each built the same way (plain and packaged).
+# Memory at its floor, side by side in one run (bench/memory.sh follows memory over time): the game's peak
+# resident memory (RSS, the kernel's high-water mark of the process) against a bare Raylib-cs window of the
+# same size (bench/BareWindow: open, clear, swap) and, headless, a bare .NET process, each built the same way
+# (plain and packaged).
 #   window, menu:          the game at its main menu for FRAMES frames;
 #   window, densest level: the game straight into the densest hard level (--play 41 --mode hard);
 #   headless:              the game without a window for FRAMES frames at its main menu.

@@ -12,9 +12,7 @@ namespace Kestrelbane.Tests;
 /// line: a line is a new string, and the log keeps its recent lines for error reports (state changes, the ad
 /// notices, and the clear, which also saves). The second play of the process is measured.
 /// </summary>
-// alone, after the parallel tests: the ad network's notice threads serve every host of the process, and a
-// frame is measured on its own
-[Collection("environment")]
+[Collection("measurements")]
 public sealed class PlayedLevelAllocationTests
 {
     [Fact]
