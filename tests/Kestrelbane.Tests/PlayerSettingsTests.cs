@@ -199,6 +199,52 @@ public sealed class PlayerSettingsTests
         Assert.Equal(ResourceStore.LoadSprite("BlockSprites/block_yellow"), m_MissileSpriteSquare[(int)BlockColor.GREEN]);
     }
 
+    /// <summary>The GENERAL page's buttons put each change in force at once and write it; the pause menu's OPTIONS returns to the pause menu.</summary>
+    [Fact]
+    public void The_general_options_are_in_force_at_once_and_written()
+    {
+        const string General = "Canvas/--OptionsPanel--/SafeArea/Card/GeneralPage/";
+        using var w = new GameWorld();
+        w.Host.Step(2);
+        GameControllerScript.loadLevel(0, 0);
+        GameControllerScript.setCurrentGameState(GameState.PLAYING);
+        w.Host.Step(1);
+        w.Press(Hud + "PauseButton");
+        w.Host.Step(1);
+        w.Press(Pause + "OptionsButton");
+        w.Host.Step(1);
+        Assert.False(w.Active("Canvas/--PauseMenuPanel--"));
+
+        for (int i = 0; i < 3; i++) w.Press(General + "MasterDownButton");
+        w.Press(General + "EffectsDownButton");
+        w.Press(General + "VSyncButton");
+        w.Press(General + "WindowButton");
+        w.Press(General + "PaletteButton");
+        w.Press(General + "EffectsLookButton");
+        w.Press(General + "OutlineButton");
+        w.Host.Step(1);
+
+        Assert.Equal(0.7f, AudioOutput.Volume, 3);
+        Assert.All(SoundController.P_Inst!.VoicesOfChannel(1), v => Assert.Equal(0.9f, v!.Gain, 3));
+        Assert.Equal(1, GameTime.VSyncCount);
+        Assert.True(DisplayControl.FullScreen);
+        Assert.Equal("70 %", w.Text(General + "MasterValue"));
+        Assert.Equal("HIGH CONTRAST", w.Text(General + "PaletteButton/Label"));
+        Assert.NotNull(m_Plane!.FindChild("PlaneOutline"));
+        Assert.Equal(ResourceStore.LoadSprite("BlockSprites/block_yellow"), m_MissileSpriteSquare[(int)BlockColor.BLUE]);
+        var written = PlayerSettingsFile.Load(w.DataDir);
+        Assert.Equal((70, 90, true, true, MissilePalette.HighContrast, true, true),
+            (written.m_MasterVolume, written.m_EffectsVolume, written.m_VSync, written.m_FullScreen, written.m_Palette, written.m_ReducedEffects, written.m_StrongOutline));
+
+        for (int i = 0; i < 6; i++) w.Press(General + "MasterUpButton");
+        Assert.Equal("100 %", w.Text(General + "MasterValue")); // no further than 100
+
+        w.Press("Canvas/--OptionsPanel--/SafeArea/Card/BackButton");
+        w.Host.Step(1);
+        Assert.True(w.Active("Canvas/--PauseMenuPanel--"));
+        Assert.Equal(GameState.PAUSE, m_CurrentGameState);
+    }
+
     /// <summary>A key is rebound in the options panel; a key in use elsewhere is refused; the new key steers; the defaults come back.</summary>
     [Fact]
     public void Keys_are_rebound_in_the_options_and_steer_the_plane()
