@@ -5,8 +5,8 @@
 #           any panel), Esc and Enter now and then (pause and resume), a pause notice every few minutes. The
 #           resident set at every simulated minute, printed at minutes 1, 5, 20, 60 and 120 with the change
 #           from minute 5, and the managed heap beside it.
-#   loads:  100 level loads (a crash into the wall and the retry, again and again: each retry builds the
-#           level anew): the resident set after 10 loads and after 110.
+#   loads:  200 level loads (a crash into the wall and the retry, again and again: each retry builds the
+#           level anew): the resident set after 10, 60, 110, 160 and 210 loads.
 # Usage: bench/memory.sh [MINUTES]      (default 120; needs python3; builds first)
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
@@ -30,11 +30,12 @@ def rss_kb(pid):
 def run(script_lines, args, on_print):
     path = os.path.join(work, "script.txt")
     with open(path, "w") as f: f.write("\n".join(script_lines) + "\n")
+    # Full-screen ads close by themselves after a few seconds, as for any unattended run.
+    env = dict(os.environ, KESTRELBANE_ADS_AUTO_CLOSE="3")
     p = subprocess.Popen(game + ["--script", path, "--data-dir", os.path.join(work, "data")] + args,
-                         stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True)
+                         stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True, env=env)
     for line in p.stdout:
-        if "=" in line and line.split("=")[0] in ("GameTime.FrameCount", "AppServices.HeapAllocatedBytes"):
-            on_print(p.pid, line.strip())
+        on_print(p.pid, line.strip())
     err = p.stderr.read()
     p.wait()
     if p.returncode != 0: print(err.strip())
@@ -77,21 +78,23 @@ if base is not None:
     later = [v for k, v in samples.items() if k >= 5]
     print(f"play, minutes 5 to {max(samples)}: resident {min(later) / 1024:.1f} to {max(later) / 1024:.1f} MB, at most {(max(later) - base) / 1024:+.1f} MB from minute 5")
 
-# 100 level loads: in level 1, the plane flown into the wall; the ad's close button and then the retry
-# button pressed with Enter: every retry builds the level again.
+# 100 level loads: in level 1, the plane flown into the wall, then Enter once a second (it closes the ad
+# when one is shown, then presses retry; in play it does nothing): every retry builds the level again.
+# The resident set is taken when the game's log says it is back in play for the 10th and the 110th time.
 loads = ["wait 10"]
-marks = []
-for i in range(1, 111):
-    loads += ["press 270 300", "wait 1", "move -400 300", "wait 5", "release",
-              "wait until Global.m_CurrentGameState=AD_SHOW_WITH_CLOSE_BUTTON 3000", "key Enter",
-              "wait until Global.m_CurrentGameState=GAME_OVER_____SHOW_MENU 600", "key Enter",
-              "wait until Global.m_CurrentGameState=PLAYING 600"]
-    if i in (10, 110): loads += ["print GameTime.FrameCount"]
+for i in range(600):
+    loads += ["press 270 300", "wait 1", "move -400 300", "wait 5", "release"]
+    loads += ["wait 60", "key Enter"] * 8
+marks, plays = {}, [0]
 def loaded(pid, line):
-    if line.startswith("GameTime.FrameCount="): marks.append(rss_kb(pid))
+    if line == "state: PLAYING":
+        plays[0] += 1
+        if plays[0] in (10, 60, 110, 160, 210): marks[plays[0]] = rss_kb(pid)
 run(loads, ["--play", "0", "--mode", "normal", "--seed", "1"], loaded)
-if len(marks) == 2:
-    print(f"loads: resident {marks[0] / 1024:.1f} MB after 10 level loads, {marks[1] / 1024:.1f} MB after 110 ({(marks[1] - marks[0]) / 1024:+.1f} MB over 100 loads)")
+if len(marks) == 5:
+    print("loads: resident " + ", ".join(f"{marks[n] / 1024:.1f} MB after {n}" for n in sorted(marks)) + " level loads")
+    print(f"loads: {(marks[110] - marks[10]) / 1024:+.1f} MB over loads 10 to 110 (the code of a load still being compiled hot),"
+          f" {(marks[210] - marks[110]) / 1024:+.1f} MB over loads 110 to 210")
 else:
-    print("loads: the retry loop did not run through (see the script's line in the output)")
+    print(f"loads: only {plays[0]} level loads")
 EOF

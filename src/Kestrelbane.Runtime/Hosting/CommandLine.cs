@@ -49,7 +49,7 @@ public sealed class CommandLine
         ("--seed", "N", "seed of the random numbers, for a reproducible run"),
         ("--scene", "NAME", "the scene to start in (default: " + FirstSceneMark + ")"),
         ("--script", "FILE", "run a scripted scenario from the first frame (see README)"),
-        ("--record", "FILE", "write this run's pointer and key input as a script that --script plays back"),
+        ("--record", "FILE", "write every input this run acts on as a script that --script plays back to the same run"),
         ("--clock", "UTC", "start the game's clocks at this UTC time, like 2026-01-01T12:00:00Z (recordings give theirs)"),
         ("--safe-area", "L,T,R,B", "simulate unsafe screen insets in pixels: left, top, right, bottom"),
         ("--check-data", "[DIR]", "check every data file (of DIR, default: the game's resources), list all problems, exit 1 if any"),
