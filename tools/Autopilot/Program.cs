@@ -17,6 +17,7 @@ namespace Kestrelbane.Autopilot;
 ///                      the ladder on the validation seeds and, when all 144 were measured, write docs/levels.md and docs/levels.png
 ///   --ladder           play the chosen levels with the four skill presets (tuning seeds 1–3; --validation: 11–13;
 ///                      --ladder-seeds 4,5,6), print skill needed, clears and what hit the plane, keep the runs (--out FILE)
+///   --ladder-from FILE print the levels and figures of a kept ladder again (the chosen modes and levels)
 ///   --preset NAME      (playing) play as a model of a person: novice, casual, skilled or expert
 /// Options: --mode easy|normal|hard (repeatable; default all three for --report/--record-replays, else normal),
 ///   --still-map (the never-moving-plane check, with a map of the grid points that survived),
@@ -38,7 +39,7 @@ public static class Program
         bool report = false, replays = false, search = false;
         int seeds = 3;
         bool signatures = false, stillMap = false;
-        string? reportFrom = null, validationFrom = null, outFile = null, ladderPart = null;
+        string? reportFrom = null, validationFrom = null, ladderFrom = null, outFile = null, ladderPart = null;
         bool ladder = false, validation = false;
         ulong[]? ladderSeeds = null;
         int jobs = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
@@ -74,6 +75,7 @@ public static class Program
                 case "--signatures": signatures = true; break;
                 case "--report-from": reportFrom = Next(); break;
                 case "--validation-from": validationFrom = Next(); break;
+                case "--ladder-from": ladderFrom = Next(); break;
                 case "--ladder": ladder = true; break;
                 case "--validation": validation = true; break;
                 case "--ladder-seeds": ladderSeeds = [.. Next().Split(',').Select(v => ulong.Parse(v, CultureInfo.InvariantCulture))]; break;
@@ -106,6 +108,14 @@ public static class Program
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    alike {levels[b]}: {Signature.Similarity(sigs[a], sigs[b], furniture):0.00}"));
                 }
             }
+            return 0;
+        }
+        if (ladderFrom != null)
+        {
+            // the lines and figures again from a kept ladder, for the chosen modes and levels
+            var kept = LadderCommand.Load(ladderFrom).Where(l => (modes.Count == 0 || modes.Contains(l.Mode)) && levels.Contains(l.Index)).ToList();
+            foreach (var l in kept) Console.WriteLine(LadderCommand.Line(l));
+            foreach (string l in LadderCommand.Summary(kept)) Console.WriteLine(l);
             return 0;
         }
         if (worker && ladderPart != null)
