@@ -1,13 +1,19 @@
+using System.Runtime.CompilerServices;
 using Kestrelbane.Runtime;
 
 namespace Kestrelbane.Runtime.Tests;
 
-/// <summary>A test that needs a real window: skipped where there is no display.</summary>
+/// <summary>
+/// A test that needs a real window: skipped where there is no display, and then its name says why (the
+/// test run's summary lists skipped tests by name only).
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([CallerMemberName] string test = "")
     {
-        if (!WindowHost.DisplayAvailable(out string reason)) Skip = reason;
+        if (WindowHost.DisplayAvailable(out string reason)) return;
+        Skip = reason;
+        DisplayName = $"{test} (skipped: {reason})";
     }
 }
 
