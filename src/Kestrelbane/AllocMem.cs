@@ -39,7 +39,7 @@ public sealed class AllocMem : Component
 
     protected override void OnFrame()
     {
-        if (u_ToggleWithF3 && PlayerSettings.Current.m_Keys.WasPressed(InputAction.Overlay)) show = !show;
+        if (u_ToggleWithF3 && PlayerSettings.Current.m_Keys.WasPressed(InputAction.Overlay) && !OptionsPanelScript.isBindingKey) show = !show;
     }
 
     protected override void OnImmediateDraw(ImmediateDrawing drawing)

@@ -20,6 +20,7 @@ public sealed class OptionsPanelScript : Component
     public SceneObject? m_ControlsTab;
 
     private const int VOLUME_STEP = 10;
+    private static readonly GameKey[] ALL_KEYS = Enum.GetValues<GameKey>();
     private static readonly Colour TAB_ON = Colour.FromBytes(0xff, 0xb6, 0x27);
     private static readonly Colour TAB_OFF = Colour.FromBytes(0x27, 0x31, 0x4a);
     private static readonly Colour INK_ON = Colour.FromBytes(0x1b, 0x14, 0x05);
@@ -236,7 +237,7 @@ public sealed class OptionsPanelScript : Component
             setStatus("");
             return;
         }
-        foreach (var k in Enum.GetValues<GameKey>())
+        foreach (var k in ALL_KEYS)
         {
             if (!KeyInput.WasPressed(k)) continue;
             KeyInput.Take(k);
