@@ -102,6 +102,9 @@ public sealed class GameSession
     public AdController? AdController;
     public SoundController? SoundController;
     public SoundFile? SoundFile;
+    /// <summary>The desktop shell's stats keeper and proof player (on the scene's "Desktop" object).</summary>
+    public StatsRecorder? Stats;
+    public ProofPlayback? Proof;
 
     /// <summary>The frame a key shortcut last pressed a button in (one shortcut per frame).</summary>
     public long m_KeyShortcutFrame = -1;

@@ -14,14 +14,7 @@ public sealed class PlaneColliderStringScript : Component
     {
         if (Global.m_CurrentGameState != GameState.PLAYING) return;
         if (contact.Other.Tag == "Goal") return;
-        var plane = Global.m_Plane;
-        if (plane != null)
-        {
-            ParticleScript.addParticlesByPlaneExplosion(plane.Transform.WorldPosition, BlockColor.YELLOW);
-            plane.SetActive(false);
-        }
         SceneObject.SetActive(false);
-        SoundController.P_Inst?.PlaySound(SoundFile.SoundType.COLLIDED);
-        GameControllerScript.setCurrentGameState(GameState.GAME_OVER_____START);
+        PlaneScript.crash(Global.m_Plane);
     }
 }

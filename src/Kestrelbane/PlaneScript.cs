@@ -85,8 +85,20 @@ public sealed class PlaneScript : Component
     protected override void OnContact(in Contact contact)
     {
         if (Global.m_CurrentGameState is not (GameState.PLAYING or GameState.PLAYING_AFTER_30_SEC)) return;
-        ParticleScript.addParticlesByPlaneExplosion(Transform.WorldPosition, BlockColor.YELLOW);
-        SceneObject.SetActive(false);
+        crash(SceneObject);
+    }
+
+    /// <summary>
+    /// The attempt ends on a hit: the plane bursts into particles, it and its collider string go, the
+    /// collision sounds and the game-over sequence starts. The restart key ends an attempt the same way.
+    /// </summary>
+    public static void crash(SceneObject? _plane)
+    {
+        if (_plane != null)
+        {
+            ParticleScript.addParticlesByPlaneExplosion(_plane.Transform.WorldPosition, BlockColor.YELLOW);
+            _plane.SetActive(false);
+        }
         Global.m_PlaneColliderString?.SetActive(false);
         SoundController.P_Inst?.PlaySound(SoundFile.SoundType.COLLIDED);
         GameControllerScript.setCurrentGameState(GameState.GAME_OVER_____START);

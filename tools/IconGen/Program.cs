@@ -185,6 +185,15 @@ internal static class Icons
         yield return ("adfree", (x, y) => Sdf.Union(
             Math.Abs(Sdf.Circle(x, y, 0, 0, 0.66)) - 0.09,
             Sdf.Segment(x, y, 0, 0, 0, 0.42, 0.085), Sdf.Segment(x, y, 0, 0, 0.30, -0.16, 0.085)));
+        yield return ("lock", (x, y) => Sdf.Union(
+            Sdf.Cut(Sdf.Box(x, y, 0, -0.28, 0.56, 0.42, 0.10), Sdf.Union(Sdf.Circle(x, y, 0, -0.20, 0.12), Sdf.Box(x, y, 0, -0.40, 0.05, 0.14, 0.02))),
+            Sdf.Arc(x, y, 0, 0.22, 0.32, 0.09, Math.PI / 2, Math.PI / 2),
+            Sdf.Segment(x, y, -0.32, 0.22, -0.32, 0.02, 0.09), Sdf.Segment(x, y, 0.32, 0.22, 0.32, 0.02, 0.09)));
+        yield return ("watch", (x, y) => Sdf.Union(
+            Sdf.Cut(Math.Max(Sdf.Circle(x, y, 0, -0.42, 0.86), Sdf.Circle(x, y, 0, 0.42, 0.86)), Sdf.Circle(x, y, 0, 0, 0.32)),
+            Sdf.Circle(x, y, 0, 0, 0.17)));
+        yield return ("quit", (x, y) => Sdf.Union(
+            Sdf.Arc(x, y, 0, -0.08, 0.54, 0.09, -Math.PI / 2, 2.45), Sdf.Segment(x, y, 0, 0.02, 0, 0.72, 0.09)));
         yield return ("emblem", (x, y) => Sdf.Union(
             Sdf.Polygon(x, y, (0, 0.92), (0.88, -0.30), (0.30, -0.12), (0, -0.80), (-0.30, -0.12), (-0.88, -0.30))));
     }

@@ -64,6 +64,9 @@ public sealed class FrameLoop
         OrthoCamera.ResetMain();
     }
 
+    /// <summary>Drops the part of a fixed step carried over from earlier frames (a playback starts as a host does).</summary>
+    internal void RestartFixedSteps() => _accumulator = 0;
+
     /// <summary>Advances every clock by the frame's duration; step 1's clock part.</summary>
     internal static void AdvanceClocks(double frameDuration)
     {

@@ -230,6 +230,26 @@ public abstract class GameHost : IDisposable
         _injectedWheel = 0;
     }
 
+    /// <summary>
+    /// True while recorded input plays back in a window (the game's proof of a level): every frame then
+    /// lasts exactly <see cref="HeadlessHost.FrameDuration"/>, as in the headless host, whatever the
+    /// window's real frame times, so the run is the recorded one frame for frame; and the keys held and
+    /// the gamepad's stick and buttons held do not reach the game (key and button presses still do, so
+    /// Esc can stop it). The headless host always runs so. Switching it on starts the fixed steps afresh
+    /// (no part-step left over from earlier frames), as at a host's start.
+    /// </summary>
+    public bool FixedFramePlayback
+    {
+        get => _fixedFramePlayback;
+        set
+        {
+            if (value && !_fixedFramePlayback) Loop.RestartFixedSteps();
+            _fixedFramePlayback = value;
+        }
+    }
+
+    private bool _fixedFramePlayback;
+
     /// <summary>Asks the host to stop after the current frame, as closing the window does.</summary>
     public void RequestQuit() => QuitRequested = true;
 

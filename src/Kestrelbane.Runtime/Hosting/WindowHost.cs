@@ -93,9 +93,12 @@ public sealed class WindowHost : GameHost
                 last = now;
                 // Long stalls (a minimised window blocks in the native loop) still move the wall clocks,
                 // but the frame itself counts at most the loop's cap.
-                // A recording or a script counts every frame as one fixed step, so it replays the same anywhere.
-                double frame = Options.FixedFrames ? HeadlessHost.FrameDuration : Math.Min(elapsed, FrameLoop.MaxFrameDuration);
-                if (elapsed > frame && !Options.FixedFrames)
+                // A recording or a script counts every frame as one fixed step, so it replays the same anywhere;
+                // so does a proof being watched (only the wall clock's date keeps up then).
+                bool fixedFrames = Options.FixedFrames || FixedFramePlayback;
+                double frame = fixedFrames ? HeadlessHost.FrameDuration : Math.Min(elapsed, FrameLoop.MaxFrameDuration);
+                if (FixedFramePlayback && elapsed > frame) GameTime.UtcNow = GameTime.UtcNow.AddTicks((long)Math.Round((elapsed - frame) * TimeSpan.TicksPerSecond));
+                if (elapsed > frame && !fixedFrames)
                 {
                     GameTime.RealTimeSinceStartupPrecise += elapsed - frame;
                     GameTime.UtcNow = GameTime.UtcNow.AddTicks((long)Math.Round((elapsed - frame) * TimeSpan.TicksPerSecond));
@@ -341,6 +344,7 @@ public sealed class WindowHost : GameHost
         if (KeyInput.WasPressed(DisplayControl.ScreenshotKey)) SaveScreenshot();
         if (!GamepadInjected) ReadGamepad();
         ApplyInjectedDevices(alone: false);
+        if (FixedFramePlayback) KeyInput.ClearDown();
         if (PointerInjected)
         {
             ApplyInjectedPointer();
@@ -379,6 +383,12 @@ public sealed class WindowHost : GameHost
         if (pad < 0)
         {
             GamepadInput.SetFrame(false, Vec2.Zero, PadButtons.None);
+            return;
+        }
+        if (FixedFramePlayback)
+        {
+            // Presses only: nothing held steers a playback.
+            GamepadInput.SetFrame(true, Vec2.Zero, PadButtons.None, _input!.TakePadPresses());
             return;
         }
         var stick = new Vec2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));

@@ -72,6 +72,8 @@ internal sealed class WindowInput : IDisposable
         var held = PadButtons.None;
         if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) held |= PadButtons.A;
         if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) held |= PadButtons.B;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp)) held |= PadButtons.Y;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft)) held |= PadButtons.X;
         if (Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) held |= PadButtons.Start;
         if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) held |= PadButtons.DPadUp;
         if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) held |= PadButtons.DPadDown;

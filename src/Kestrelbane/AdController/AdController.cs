@@ -9,7 +9,8 @@ public sealed class AdController : AdControllerBase
     /// <summary>The one controller; none until it has been created.</summary>
     public static AdController? P_Inst => GameSession.Current.AdController;
 
-    protected override bool A_IsInPlayingState() => Global.m_CurrentGameState == GameState.PLAYING;
+    // A proof being watched is not play: it moves no ad counter.
+    protected override bool A_IsInPlayingState() => Global.m_CurrentGameState == GameState.PLAYING && !ProofPlayback.IsPlaying;
 
     protected override void A_GetReward_RewardAd2() { }
 
