@@ -24,8 +24,16 @@ public static class Program
         {
             if (e.ExceptionObject is Exception x) Log.Error("unexpected error on a worker thread", x);
         };
+        // The log's routine lines go to the log file; the terminal gets them too with --verbose or
+        // KESTRELBANE_VERBOSE=1 (and whenever no log file could be written).
+        Log.ToStdout = Verbose(args);
+        Log.ToStdoutWithoutFile = true;
         return Run(args, Console.Out, Console.Error);
     }
+
+    /// <summary>Whether the log's lines are asked for on the terminal too.</summary>
+    internal static bool Verbose(IReadOnlyList<string> args) =>
+        args.Contains("--verbose") || Environment.GetEnvironmentVariable(GameSetup.Identity.SettingsPrefix + "VERBOSE") is "1" or "true" or "yes";
 
     /// <summary>The whole launch, with its messages going to the given writers (tests pass their own).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -201,6 +209,7 @@ public static class Program
     /// <summary>The game's own options: start straight into a level.</summary>
     private static List<CommandLineOption> GameOptions(Action<int> setPlay, Action<Global.DifficultyMode> setMode) =>
     [
+        new CommandLineOption("--verbose", null, $"the log's lines on the terminal too (or set {GameSetup.Identity.SettingsPrefix}VERBOSE=1); they are always in the log file", _ => null),
         new CommandLineOption("--play", "INDEX", $"start straight into level INDEX (0 to {Constants.m_LEVEL_NUM_MAX - 1}; 0 is LEVEL 001)", v =>
         {
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int i) || i >= Constants.m_LEVEL_NUM_MAX)
@@ -266,16 +275,18 @@ public static class Program
               mouse drag   steer the plane (anywhere in the window)
               arrows/WASD  steer the plane with the keys (a gamepad's stick or d-pad too)
               click        press the buttons
-              Esc          pause during play; back in the menus (a gamepad's B or Start)
+              Esc          pause during play; back in the menus (a gamepad's B or Start); on the main menu: quit
               P            pause during play; resume from the pause menu
               Enter        start the shown level in the level selection
+              R            restart the level (a gamepad's Y): during play it ends the attempt as a crash does
+              W            in the level selection: watch the shown level's stored proof (a gamepad's X)
               Tab, arrows  move the focus ring in the menus; Enter, Space or A press it
               F11          fullscreen on and off
               F12          screenshot into the data directory
               F3           memory and frame-rate overlay
             The steering, P, F12 and F3 keys can be bound again in OPTIONS (main menu, pause menu).
 
-            Files: progress (nine small save files), the options ("{PlayerSettings.FILE_NAME}") and the log "{GameSetup.Identity.LogFileName}" are written to
+            Files: progress (nine small save files), the options ("{PlayerSettings.FILE_NAME}"), your stats ("{PlayerStats.FileName}") and the log "{GameSetup.Identity.LogFileName}" are written to
               {dataDir}
             or to --data-dir DIR.
 

@@ -7,8 +7,9 @@ namespace Kestrelbane.Tests;
 
 /// <summary>
 /// The stored proof that every level can be cleared through the pointer alone: each replay under
-/// tests/Replays/ is played back with the command its first lines give, and must clear its level.
-/// The 144 replays are split into six classes (a mode's first and second half each), so they run in parallel.
+/// tests/Replays/ says how to play it back from the command line, and played as a player watches it
+/// (WATCH in the level selection, the window's playback at fixed frames) it clears its level and leaves
+/// the player's progress as it was. The 144 replays are split into six classes (a mode's first and second half each), so they run in parallel.
 /// </summary>
 public abstract class ReplayTests
 {
@@ -39,14 +40,39 @@ public abstract class ReplayTests
         args[s + 1] = file;
         Assert.Equal(["--play", index.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mode", Pilot.ModeName(mode)], args.Skip(args.Count - 4));
 
+        // The first level of each mode is also played back with that command.
+        if (index == 0) PlayBackFromTheCommandLine(mode, index, args, relative, level);
+
+        // Played as a player watches it: the level selection's WATCH in a game just started on the
+        // recorded screen, which plays the copy shipped beside the game at fixed frames.
+        int sx = args.IndexOf("--screen");
+        var size = args[sx + 1].Split('x').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        using var w = new GameWorld(size[0], size[1]);
+        w.Host.Step(2);
+        Global.m_DifficultyMode = mode;
+        SelectLevelPanelScript.m_LevelNum = index;
+        GameControllerScript.loadLevel(index, 1);
+        GameControllerScript.setCurrentGameState(GameState.SELECT_LEVEL);
+        w.Host.Step(1);
+        Assert.True(w.Host.PressButton(MenuPaths.Levels + "WatchButton"));
+        for (int f = 0; f < 60 * 60 && ProofPlayback.IsPlaying; f++) w.Host.Step(1);
+        var outcome = ProofPlayback.Find()!.LastOutcome;
+        Assert.True(outcome == ProofPlayback.Outcome.Cleared,
+            $"{level}: its replay {relative} no longer clears it (the proof ended: {outcome}); " +
+            $"if the level was changed on purpose, make the replays again with: {Regenerate}");
+        Assert.Equal(GameState.SELECT_LEVEL, Global.m_CurrentGameState);
+        Assert.Equal(0, Global.m_CouldPlayLevelNumMax + Global.m_CouldPlayLevelNumMax_Hard + Global.m_ClearFlag_Normal.Sum() + Global.m_ClearFlag_Hard.Sum());
+    }
+
+    private static void PlayBackFromTheCommandLine(Mode mode, int index, List<string> args, string relative, string level)
+    {
         string dir = Path.Combine(Path.GetTempPath(), "kb-replay-" + Guid.NewGuid().ToString("N"));
         bool toStdout = Log.ToStdout;
         Log.ToStdout = false;
         try
         {
-            args.AddRange(["--data-dir", dir]);
             var stderr = new StringWriter();
-            int code = Program.Run(args, TextWriter.Null, stderr);
+            int code = Program.Run([.. args, "--data-dir", dir], TextWriter.Null, stderr);
             Assert.True(code == 0, $"{relative}: the play-back ended with code {code}: {stderr}");
             var state = Global.m_CurrentGameState;
             bool cleared = state is >= GameState.CLEAR_____START and <= GameState.CLEAR_____SHOW_MENU;
@@ -57,7 +83,7 @@ public abstract class ReplayTests
                 _ => true,
             };
             Assert.True(cleared && flag,
-                $"{level}: its replay {relative} no longer clears it (the game ended in {state}{(flag ? "" : ", no clear flag")}); " +
+                $"{level}: its replay {relative} no longer clears it from the command line (the game ended in {state}{(flag ? "" : ", no clear flag")}); " +
                 $"if the level was changed on purpose, make the replays again with: {Regenerate}");
         }
         finally

@@ -29,11 +29,22 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private RaylibAudio() { }
 
-    /// <summary>Opens the default audio device; none when there is no usable device.</summary>
+    /// <summary>
+    /// Opens the default audio device; none when there is no usable device. The sound libraries keep
+    /// quiet on the terminal meanwhile: a missing device is one log line, with what ALSA said first.
+    /// </summary>
     public static RaylibAudio? TryOpen()
     {
+        bool alsa = AlsaQuiet.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+        string said = alsa && AlsaQuiet.First is { } first
+            ? $" (ALSA: {AlsaQuiet.Count} message{(AlsaQuiet.Count == 1 ? "" : "s")}, the first \"{first}\")"
+            : "";
+        Log.Line($"sound: no audio device{said}; the game plays silent");
+        return null;
     }
 
     public bool HasDevice => !_closed;

@@ -49,7 +49,8 @@ public static class AppServices
     /// <see cref="LinkHosts"/> (no user name, the standard port) are opened, and never through a shell;
     /// anything else, or a failure, is one log line. A failure found only later (the system's opener
     /// starts but finds no browser and ends with an error) is logged then and runs <paramref name="failedLater"/>
-    /// on the main thread.
+    /// on the main thread. A failure that comes back (no opener, the same error) is said once and counted,
+    /// as save failures are: the count is one line when the log closes.
     /// </summary>
     public static bool OpenUrl(string url, Action? failedLater = null)
     {
@@ -68,12 +69,12 @@ public static class AppServices
         {
             C.UrlFailedLater = failedLater;
             if (UrlLauncher(uri.AbsoluteUri)) return true;
-            Log.Line($"open url failed: {uri.AbsoluteUri}");
+            Log.Once("open url failed", $"open url failed: {uri.AbsoluteUri}");
             return false;
         }
         catch (Exception e)
         {
-            Log.Line($"open url failed: {uri.AbsoluteUri} ({e.Message})");
+            Log.Once("open url failed: " + e.GetType().Name, $"open url failed: {uri.AbsoluteUri} ({e.Message})");
             return false;
         }
         finally { C.UrlFailedLater = null; }
@@ -100,7 +101,7 @@ public static class AppServices
             string? opener = OperatingSystem.IsMacOS() ? "/usr/bin/open" : Array.Find(UnixUrlOpeners, File.Exists);
             if (opener == null || !File.Exists(opener))
             {
-                Log.Line("open url: no URL opener (xdg-open) is installed");
+                Log.Once("open url: no opener", "open url: no URL opener (xdg-open) is installed");
                 return false;
             }
             psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -130,7 +131,7 @@ public static class AppServices
             if (code == 0) return;
             MainThreadQueue.Post(context, () =>
             {
-                Log.Line($"open url failed: {url} ({name} ended with exit code {code})");
+                Log.Once($"open url failed: {name} {code}", $"open url failed: {url} ({name} ended with exit code {code})");
                 failed?.Invoke();
             });
         };

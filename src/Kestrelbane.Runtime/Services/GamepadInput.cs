@@ -20,7 +20,7 @@ public enum PadButtons
 /// The first connected gamepad, fed by the host once per frame. Gamepads may come and go at any time:
 /// with none connected everything reads as released and centred. For the menus its presses also arrive
 /// as keys: the d-pad (or a flick of the left stick) as the arrow keys, A as Enter, B and Start as Esc, Y as R
-/// (restart) and X as P (watch the proof).
+/// (restart) and X as W (watch the proof).
 /// </summary>
 public static class GamepadInput
 {
@@ -77,7 +77,7 @@ public static class GamepadInput
         if ((pressed & PadButtons.A) != 0) PressKey(GameKey.Enter);
         if ((pressed & (PadButtons.B | PadButtons.Start)) != 0) PressKey(GameKey.Escape);
         if ((pressed & PadButtons.Y) != 0) PressKey(GameKey.R);
-        if ((pressed & PadButtons.X) != 0) PressKey(GameKey.P);
+        if ((pressed & PadButtons.X) != 0) PressKey(GameKey.W);
         if ((pressed & PadButtons.DPadUp) != 0) PressKey(GameKey.Up);
         if ((pressed & PadButtons.DPadDown) != 0) PressKey(GameKey.Down);
         if ((pressed & PadButtons.DPadLeft) != 0) PressKey(GameKey.Left);

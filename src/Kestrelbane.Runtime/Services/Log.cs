@@ -1,9 +1,9 @@
 namespace Kestrelbane.Runtime;
 
 /// <summary>
-/// Plain log lines to standard output and to the game's log file in the data directory. When the file
-/// cannot be written (a full disk, a folder that cannot be written) standard error says so once, and
-/// the lines go on to standard output.
+/// Plain log lines to the game's log file in the data directory, and to standard output when asked
+/// (<see cref="ToStdout"/>). When the file cannot be written (a full disk, a folder that cannot be
+/// written) standard error says so once, and the lines go on to standard output.
 /// </summary>
 public static class Log
 {
@@ -17,8 +17,14 @@ public static class Log
     /// <summary>When set, lines also go here (tests capture them). A host started here keeps it.</summary>
     public static Action<string>? Listener { get => C.LogListener; set => C.LogListener = value; }
 
-    /// <summary>Standard output is on by default; tests may turn it off. A host started here keeps it.</summary>
+    /// <summary>Standard output is on by default; tests may turn it off, and the game keeps it for --verbose. A host started here keeps it.</summary>
     public static bool ToStdout { get => C.LogToStdout; set => C.LogToStdout = value; }
+
+    /// <summary>
+    /// With <see cref="ToStdout"/> off, the lines still go to standard output while no log file takes
+    /// them (none could be opened, or it failed), so nothing is lost. Set once for the process by the game's launcher.
+    /// </summary>
+    public static bool ToStdoutWithoutFile { get; set; }
 
     /// <summary>Where standard-error notices go (the console's standard error unless a test sets another).</summary>
     public static TextWriter ErrorOutput { get => C.ErrorOutput; set => C.ErrorOutput = value; }
@@ -30,7 +36,7 @@ public static class Log
     {
         lock (C.LogGate)
         {
-            if (ToStdout) Console.Out.WriteLine(text);
+            if (ToStdout || (ToStdoutWithoutFile && C.LogFile == null)) Console.Out.WriteLine(text);
             WriteFile(text);
             C.RecentLines.Add(text);
             if (C.RecentLines.Count > 2000) C.RecentLines.RemoveRange(0, 1000);

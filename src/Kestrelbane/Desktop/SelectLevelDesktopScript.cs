@@ -7,7 +7,7 @@ namespace Kestrelbane;
 /// <summary>
 /// What the level selection shows beside its own card: the shown level's stats line under the card
 /// ("BEST 00:24 · 7 TRIES"), a lock with what unlocks the next level when the navigation cannot go on
-/// ("CLEAR LEVEL 003 TO UNLOCK"), and WATCH (or P, a gamepad's X), which plays the level's proof.
+/// ("CLEAR LEVEL 003 TO UNLOCK"), and WATCH (or W, a gamepad's X), which plays the level's proof.
 /// </summary>
 public sealed class SelectLevelDesktopScript : Component
 {
@@ -40,7 +40,7 @@ public sealed class SelectLevelDesktopScript : Component
             PanelCommon.setActive(m_LockRow, locked);
             if (locked) PanelCommon.setText(m_LockText, unlockText(max));
         }
-        if (m_CurrentGameState == GameState.SELECT_LEVEL && KeyInput.WasPressed(GameKey.P) && GameSession.Current.m_KeyShortcutFrame != GameTime.FrameCount)
+        if (m_CurrentGameState == GameState.SELECT_LEVEL && KeyInput.WasPressed(GameKey.W) && GameSession.Current.m_KeyShortcutFrame != GameTime.FrameCount)
         {
             GameSession.Current.m_KeyShortcutFrame = GameTime.FrameCount;
             pushWatchButton();
