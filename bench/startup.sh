@@ -48,7 +48,8 @@ runs, plain, packed, work, bare_plain, bare_packed = int(sys.argv[1]), *sys.argv
 
 def first_picture(exe, data):
     t0 = time.perf_counter()
-    cmd = [exe, "--frames", "2"] + ([] if exe in (bare_plain, bare_packed) else ["--data-dir", data])
+    # the game prints its "first picture" line on the terminal only with --verbose
+    cmd = [exe, "--frames", "2"] + ([] if exe in (bare_plain, bare_packed) else ["--data-dir", data, "--verbose"])
     p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
     t = None
     for line in p.stdout:

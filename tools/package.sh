@@ -2,9 +2,11 @@
 # Packaged builds of Kestrelbane: one versioned archive per runtime identifier, in dist/.
 #   tools/package.sh linux-x64 win-x64 osx-x64 osx-arm64      (no RID: all four)
 # Each is `dotnet publish src/Kestrelbane -c Release -r RID` (self-contained, ReadyToRun: no .NET needs to
-# be installed to play) plus README.md, LICENSE and THIRD-PARTY-NOTICES (with the .NET runtime's own
-# notices beside them). Linux: Kestrelbane-VERSION-linux-x64.tar.gz with a .desktop entry, the icon at the
-# desktop sizes and install-desktop-entry.sh. Windows: a .zip whose Kestrelbane.exe is a windowed program
+# be installed to play; debug information embedded, no .pdb files) plus the player's README.md
+# (tools/package/README.md: starting, controls, options, where files live, removing it), LICENSE and
+# THIRD-PARTY-NOTICES (with the .NET runtime's own notices beside them). Linux:
+# Kestrelbane-VERSION-linux-x64.tar.gz with a .desktop entry, the icon at the desktop sizes and
+# install-desktop-entry.sh (tools/package/; `--remove` takes the entry away again). Windows: a .zip whose Kestrelbane.exe is a windowed program
 # with the icon. macOS: Kestrelbane.app (Info.plist, the icon as .icns) in a .tar.gz.
 # The runtime packs come from NuGet (the only network this needs).
 set -euo pipefail
@@ -58,14 +60,16 @@ for rid in "${rids[@]}"; do
     rm -rf "src/Kestrelbane/obj/Release/net10.0/$rid" "src/Kestrelbane/bin/Release/net10.0/$rid"
     extra=()
     [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$ICONS/kestrelbane.ico")
-    dotnet publish src/Kestrelbane -c Release -r "$rid" -v q -nologo "${extra[@]}"
+    dotnet publish src/Kestrelbane -c Release -r "$rid" -v q -nologo -p:DebugType=embedded "${extra[@]}"
     PUB=src/Kestrelbane/bin/Release/net10.0/$rid/publish
+    # Players get no debug files: the stack traces in the log come from the embedded information.
+    find "$PUB" -name '*.pdb' -delete
     NAME=Kestrelbane-$VERSION-$rid
     STAGE=$DIST/stage/$NAME
     rm -rf "$STAGE"
     mkdir -p "$STAGE"
     docs() {
-        cp README.md LICENSE THIRD-PARTY-NOTICES "$1/"
+        cp tools/package/README.md LICENSE THIRD-PARTY-NOTICES "$1/"
         cp "$(ls -d "$HOME"/.nuget/packages/microsoft.netcore.app.runtime."$rid"/*/THIRD-PARTY-NOTICES.TXT 2>/dev/null | sort -V | tail -n1)" \
             "$1/dotnet-runtime-THIRD-PARTY-NOTICES.txt" 2>/dev/null || true
     }
@@ -91,17 +95,7 @@ Categories=Game;ArcadeGame;
 Keywords=arcade;dodge;plane;missiles;
 StartupWMClass=Kestrelbane
 DESKTOP
-        cat > "$STAGE/install-desktop-entry.sh" <<'INSTALL'
-#!/bin/sh
-# Adds Kestrelbane to the desktop's application menu for this user (run from the unpacked folder).
-set -eu
-here=$(cd "$(dirname "$0")" && pwd)
-data=${XDG_DATA_HOME:-$HOME/.local/share}
-mkdir -p "$data/applications"
-cp -R "$here/icons/hicolor" "$data/icons/" 2>/dev/null || { mkdir -p "$data/icons" && cp -R "$here/icons/hicolor" "$data/icons/"; }
-sed "s|^Exec=.*|Exec=\"$here/Kestrelbane\"|" "$here/kestrelbane.desktop" > "$data/applications/kestrelbane.desktop"
-echo "added $data/applications/kestrelbane.desktop"
-INSTALL
+        cp tools/package/install-desktop-entry.sh "$STAGE/install-desktop-entry.sh"
         chmod +x "$STAGE/install-desktop-entry.sh" "$STAGE/Kestrelbane"
         [ "$(head8 "$STAGE/Kestrelbane" | cut -c1-8)" = 7f454c46 ] && [ -s "$STAGE/libraylib.so" ] || fail "$rid: no ELF executable or libraylib.so"
         # This machine runs linux-x64: the build must start and show its help without an installed .NET.
@@ -155,6 +149,7 @@ PLIST
         tar -C "$DIST/stage" -czf "$DIST/$NAME.tar.gz" "$NAME"
         ;;
     esac
+    ! find "$STAGE" -name '*.pdb' | grep -q . || fail "$rid: .pdb files in the package"
     say "$rid: $(ls "$DIST/$NAME".* )"
 done
 rm -rf "$DIST/stage"

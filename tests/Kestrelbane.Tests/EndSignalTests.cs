@@ -25,7 +25,7 @@ public sealed class EndSignalTests : IDisposable
         string exe = Path.Combine(AppContext.BaseDirectory, "Kestrelbane");
         string data = Path.Combine(_dir, "data");
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--headless", "--frames", "0", "--data-dir", data }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--headless", "--frames", "0", "--data-dir", data, "--verbose" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var ready = new ManualResetEventSlim();
         p.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("state: MAIN_MENU", StringComparison.Ordinal) == true) ready.Set(); };

@@ -24,6 +24,10 @@ public sealed class RunStateGuardTests
         ("Kestrelbane.Runtime.X11Display.s_windowLost", "the X server's error handler, installed once per process, reports into these"),
         ("Kestrelbane.Runtime.X11Display.s_connectionLost", "the X server's error handler, installed once per process, reports into these"),
         ("Kestrelbane.Runtime.X11Display.s_handlersSet", "the X server's error handlers are installed once per process"),
+        ("Kestrelbane.Runtime.AlsaQuiet.s_installed", "the sound library's error handler is installed once per process"),
+        ("Kestrelbane.Runtime.AlsaQuiet.s_count", "the sound library's error handler, installed once per process, counts into these"),
+        ("Kestrelbane.Runtime.AlsaQuiet.s_first", "the sound library's error handler, installed once per process, counts into these"),
+        ("Kestrelbane.Runtime.Log.<ToStdoutWithoutFile>k__BackingField", "set once for the process by the launcher (the terminal gets the log when no file does)"),
     ];
 
     /// <summary>Static read-only collections that fill as the process runs, each with its reason.</summary>

@@ -6,13 +6,13 @@ namespace Kestrelbane;
 
 /// <summary>
 /// A level's stored proof: the pointer input the autopilot recorded while clearing it, as a script of
-/// "wait N", "press X Y", "move X Y" and "release" lines (pixels of the recorded screen, origin bottom
-/// left), with the screen and seed it was recorded at in its "play it back with:" line. Shipped beside
+/// "wait N", "press X Y", "move X Y", "drag DX DY …" and "release" lines (pixels of the recorded screen,
+/// origin bottom left), with the screen and seed it was recorded at in its "play it back with:" line. Shipped beside
 /// the game under Replays/MODE/NNN.txt (NNN the level index).
 /// </summary>
 internal sealed class ProofReplay
 {
-    private enum Op : byte { Wait, Press, Move, Release }
+    private enum Op : byte { Wait, Press, Move, Release, DragStep }
 
     private readonly List<(Op Op, int Frames, float X, float Y)> m_Steps;
     private int m_Next;
@@ -105,11 +105,12 @@ internal sealed class ProofReplay
                 "wait" => p.Length == 2 && int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int f) && add(steps, Op.Wait, f, 0, 0),
                 "press" or "move" => p.Length == 3 && tryFloat(p[1], out float x) && tryFloat(p[2], out float y) && add(steps, p[0] == "press" ? Op.Press : Op.Move, 0, x, y),
                 "release" => p.Length == 1 && add(steps, Op.Release, 0, 0, 0),
+                "drag" => p.Length >= 3 && p.Length % 2 == 1 && addDrag(steps, p),
                 _ => false,
             };
             if (!ok)
             {
-                _problem = $"{_file}:{n + 1}: not a line of a proof (wait N, press X Y, move X Y, release)";
+                _problem = $"{_file}:{n + 1}: not a line of a proof (wait N, press X Y, move X Y, drag DX DY …, release)";
                 return null;
             }
         }
@@ -120,6 +121,17 @@ internal sealed class ProofReplay
         }
         _problem = "";
         return new ProofReplay(steps, width, height, seed.Value);
+    }
+
+    // A drag moves the pointer by each pair in turn, one frame each.
+    private static bool addDrag(List<(Op, int, float, float)> _steps, string[] _p)
+    {
+        for (int i = 1; i + 1 < _p.Length; i += 2)
+        {
+            if (!tryFloat(_p[i], out float dx) || !tryFloat(_p[i + 1], out float dy)) return false;
+            _steps.Add((Op.DragStep, 0, dx, dy));
+        }
+        return true;
     }
 
     private static bool add(List<(Op, int, float, float)> _steps, Op _op, int _frames, float _x, float _y)
@@ -160,6 +172,12 @@ internal sealed class ProofReplay
                 case Op.Press: _host.PointerPress(scale(x, sx), scale(y, sy)); input = true; break;
                 case Op.Move: _host.PointerMove(scale(x, sx), scale(y, sy)); input = true; break;
                 case Op.Release: _host.PointerRelease(); input = true; break;
+                case Op.DragStep:
+                    {
+                        var at = _host.PointerPosition;
+                        _host.PointerMove(at.X + scale(x, sx), at.Y + scale(y, sy));
+                        return true;
+                    }
             }
         }
         if (input) return true;

@@ -94,6 +94,35 @@ public sealed class ProofPlaybackTests
     }
 
     [Fact]
+    public void A_proof_gives_the_pointer_the_command_line_player_gives_it_frame_for_frame()
+    {
+        const string text = "# play it back with: --headless --script x.txt --screen 540x960 --seed 1 --play 3 --mode hard\n" +
+            "wait 1\npress 100 200\nwait 2\nmove 110.5 190\ndrag 1 2 -3 4.25\nwait 1\nmove 20 30\nrelease\nwait 3\n";
+        List<(Vec2, bool)> Path(Func<GameHost, bool> beforeFrame)
+        {
+            using var w = new GameWorld(540, 960);
+            var path = new List<(Vec2, bool)>();
+            while (beforeFrame(w.Host))
+            {
+                w.Host.Step(1);
+                path.Add((PointerInput.Position, PointerInput.Held));
+            }
+            return path;
+        }
+        var script = ScriptRunner.Parse("x.txt", text, [typeof(Program).Assembly]);
+        var proof = ProofReplay.Parse("x.txt", text, Mode.HARD, 3, out string problem)!;
+        Assert.Equal("", problem);
+        Assert.Equal((540, 960, 1UL), (proof.Width, proof.Height, proof.Seed));
+        var expected = Path(script.BeforeFrame);
+        Assert.Equal(9, expected.Count);
+        Assert.Equal(expected, Path(proof.BeforeFrame));
+        Assert.Null(ProofReplay.Parse("x.txt", text, Mode.NORMAL, 3, out problem));
+        Assert.Contains("another mode", problem, StringComparison.Ordinal);
+        Assert.Null(ProofReplay.Parse("x.txt", text + "click Canvas/X\n", Mode.HARD, 3, out problem));
+        Assert.Contains("x.txt:11:", problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_level_without_a_proof_says_so_and_plays_nothing()
     {
         using var w = new GameWorld(540, 960);
