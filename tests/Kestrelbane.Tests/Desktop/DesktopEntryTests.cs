@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Kestrelbane.Tests;
 
 /// <summary>The package's install-desktop-entry.sh on a fresh account: the menu entry and its icon where desktops look.</summary>
+[Collection("environment")]
 public sealed class DesktopEntryTests
 {
     private static string RepoRoot()

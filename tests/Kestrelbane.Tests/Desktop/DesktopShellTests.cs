@@ -6,8 +6,12 @@ using Mode = Kestrelbane.Global.DifficultyMode;
 
 namespace Kestrelbane.Tests;
 
-/// <summary>Restart and quit, the stats kept while playing, and the lock of the level selection.</summary>
-[Collection("game")]
+/// <summary>
+/// Restart and quit, the stats kept while playing, and the lock of the level selection. They play many
+/// attempts to their ends; apart from the parallel tests, so their load does not delay the ad notices
+/// that the allocation tests wait for.
+/// </summary>
+[Collection("environment")]
 public sealed partial class DesktopShellTests
 {
     /// <summary>A still enemy missile, 0.3 × 0.3, that stays in the field.</summary>
@@ -145,30 +149,6 @@ public sealed partial class DesktopShellTests
     }
 
     [Fact]
-    public void A_run_headless_ends_at_quit_with_the_progress_saved()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "kb-quit-" + Guid.NewGuid().ToString("N"));
-        string script = Path.Combine(dir, "quit.txt");
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(script, "wait 5\nclick Canvas/--MainMenuPanel--/SafeArea/QuitButton\nwait 2\nclick Canvas/--QuitConfirmPanel--/Plate/QuitButton\nwait 60\nprint Global.m_CurrentGameState\n");
-        bool toStdout = Log.ToStdout;
-        Log.ToStdout = false;
-        try
-        {
-            var stdout = new StringWriter();
-            int code = Program.Run(["--headless", "--script", script, "--data-dir", dir], stdout, TextWriter.Null);
-            Assert.Equal(0, code);
-            Assert.DoesNotContain("m_CurrentGameState", stdout.ToString(), StringComparison.Ordinal); // it ended before the script did
-            Assert.True(File.Exists(Path.Combine(dir, Global.m_DifficultyModeFileName)));
-        }
-        finally
-        {
-            Log.ToStdout = toStdout;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
-    [Fact]
     public void Attempts_clears_and_times_are_kept_per_mode_and_level_and_shown()
     {
         using var f = new FlowWorld(540, 960);
@@ -237,5 +217,34 @@ public sealed partial class DesktopShellTests
         Global.m_CouldPlayLevelNumMax = m_LEVEL_NUM_MAX - 1;
         w.Host.Step(1);
         Assert.False(w.Active(MenuPaths.Levels + "LockRow"));
+    }
+}
+
+/// <summary>Quitting a whole run (the launcher, with its signal handlers): apart from the parallel tests.</summary>
+[Collection("environment")]
+public sealed class QuitRunTests
+{
+    [Fact]
+    public void A_run_headless_ends_at_quit_with_the_progress_saved()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kb-quit-" + Guid.NewGuid().ToString("N"));
+        string script = Path.Combine(dir, "quit.txt");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(script, "wait 5\nclick Canvas/--MainMenuPanel--/SafeArea/QuitButton\nwait 2\nclick Canvas/--QuitConfirmPanel--/Plate/QuitButton\nwait 60\nprint Global.m_CurrentGameState\n");
+        bool toStdout = Log.ToStdout;
+        Log.ToStdout = false;
+        try
+        {
+            var stdout = new StringWriter();
+            int code = Program.Run(["--headless", "--script", script, "--data-dir", dir], stdout, TextWriter.Null);
+            Assert.Equal(0, code);
+            Assert.DoesNotContain("m_CurrentGameState", stdout.ToString(), StringComparison.Ordinal); // it ended before the script did
+            Assert.True(File.Exists(Path.Combine(dir, Global.m_DifficultyModeFileName)));
+        }
+        finally
+        {
+            Log.ToStdout = toStdout;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }
