@@ -10,7 +10,9 @@ namespace Kestrelbane;
 /// attempt begins when a level is played (a new level instance in <c>PLAYING</c>), its time runs while
 /// the plane flies (paused time does not count), and it ends cleared, crashed, or left (a menu, another
 /// level). Each ended attempt is written at once; the proof playback is never counted. Lives on the
-/// scene's "Desktop" object; <see cref="Find"/> gives it to the panels.
+/// scene's "DesktopStats" object, after the game controller, so it sees a state change in the frame that
+/// made it (whose log line is written then too: play writes nothing to the disk in a frame of its own);
+/// <see cref="Find"/> gives it to the panels.
 /// </summary>
 public sealed class StatsRecorder : Component
 {
