@@ -119,7 +119,7 @@ public static class LadderCommand
             yield return string.Create(CultureInfo.InvariantCulture, $"  deaths {f.Deaths.Count} of {f.Levels.Sum(l => l.Runs.Count)} runs, by recurring pieces {f.RecurringShare:P0}: {string.Join(", ", f.ByKind.Select(k => $"{k.Kind} {k.Count}"))}");
             var rep = f.Repeats;
             yield return rep.Count == 0 ? "  no place and time of death repeats in three levels"
-                : string.Create(CultureInfo.InvariantCulture, $"  places and times of death in three levels or more: {string.Join("; ", rep.Select(r => $"({r.At.X:0.0}, {r.At.Y:0.0}) at {r.At.Time:0.0} s in {string.Join(",", r.Levels)}"))}");
+                : string.Create(CultureInfo.InvariantCulture, $"  places and times of death in three levels or more: {string.Join("; ", rep.Select(r => $"({r.At.X:0.0}, {r.At.Y:0.0}) at {r.At.Time:0.0} s ({r.At.Piece}) in {string.Join(",", r.Levels)}"))}");
             yield return string.Create(CultureInfo.InvariantCulture, $"  still plane: survives at its start in {still.StartSurvives.Count} ({string.Join(",", still.StartSurvives)}); a safe grid spot from LEVEL 017 on in {still.SafeSpots.Count} ({string.Join(",", still.SafeSpots)}); not watched {still.Unknown.Count}");
         }
         var order = LadderFigures.ModeOrder(all);

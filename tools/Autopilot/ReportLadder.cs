@@ -105,7 +105,7 @@ public static partial class Report
         md.AppendLine(Row("a place and time of death in three levels or more", x =>
         {
             var r = x.Repeats;
-            return r.Count == 0 ? "none" : I($"**{r.Count}**: ") + string.Join("; ", r.Take(4).Select(p => I($"({p.At.X:0.0}, {p.At.Y:0.0}) at {p.At.Time:0.0} s in {string.Join(", ", p.Levels)}"))) + (r.Count > 4 ? "; …" : "");
+            return r.Count == 0 ? "none" : I($"**{r.Count}**: ") + string.Join("; ", r.Take(4).Select(p => I($"({p.At.X:0.0}, {p.At.Y:0.0}) at {p.At.Time:0.0} s ({p.At.Kind}) in {string.Join(", ", p.Levels)}"))) + (r.Count > 4 ? "; …" : "");
         }));
         md.AppendLine(Row("a plane that never moves survives at its start", x =>
         {
@@ -115,7 +115,7 @@ public static partial class Report
         md.AppendLine(Row("from LEVEL 017 on, a 0.25-unit grid spot where a plane that never moves survives", x =>
         {
             var s = x.Still;
-            return s.SafeSpots.Count == 0 ? "none" : I($"**{s.SafeSpots.Count} levels** ({string.Join(", ", s.SafeSpots)})");
+            return s.SafeSpots.Count == 0 ? "none" : I($"**{s.SafeSpots.Count} {(s.SafeSpots.Count == 1 ? "level" : "levels")}** ({string.Join(", ", s.SafeSpots)})");
         }));
         md.AppendLine();
         var order = LadderFigures.ModeOrder(ladder);
