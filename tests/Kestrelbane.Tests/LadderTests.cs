@@ -60,6 +60,16 @@ public sealed class LadderTests
     }
 
     [Fact]
+    public void A_piece_in_most_levels_recurs_whatever_its_name()
+    {
+        int[] weak = [0, 3, 3, 3];
+        var levels = new[] { Level(Mode.HARD, 0, weak, new Death("Lid", "block", false, 0, 4, 3)), Level(Mode.HARD, 1, weak, new Death("Spiral2", "shooter", true, 0, 0, 9)) };
+        Assert.Equal(0f, new LadderFigures(Mode.HARD, levels).RecurringShare);
+        Assert.Equal(0.5f, new LadderFigures(Mode.HARD, levels, new HashSet<string> { "Lid" }).RecurringShare);
+        Assert.Equal(1f, new LadderFigures(Mode.HARD, levels, new HashSet<string> { "Lid", "Spiral" }).RecurringShare);
+    }
+
+    [Fact]
     public void The_mode_order_counts_indexes_where_hard_fails_at_least_as_often_as_normal_and_normal_as_easy()
     {
         var all = new List<LadderLevel>

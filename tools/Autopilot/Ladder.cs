@@ -12,6 +12,29 @@ public sealed record Death(string Piece, string Kind, bool Missile, float X, flo
 
     public bool Recurring => RecurringKinds.Contains(Kind);
 
+    /// <summary>A piece's name without the number that tells copies apart ("Crate17_" is a "Crate").</summary>
+    public static string BaseName(string piece) => piece.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', '_');
+
+    /// <summary>
+    /// The pieces (by base name) that stand in more than half of a mode's levels, whatever they are called: they
+    /// recur as much as patrols and batons do. The plane itself is left out.
+    /// </summary>
+    public static HashSet<string> RecurringNames(string resources, Mode mode)
+    {
+        var counts = new Dictionary<string, int>();
+        for (int i = 0; i < Constants.m_LEVEL_NUM_MAX; i++)
+        {
+            string file = Report.TemplateFile(resources, mode, Constants.m_LevelJyunban[i]);
+            if (!File.Exists(file)) continue;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (!doc.RootElement.TryGetProperty("children", out var children)) continue;
+            foreach (string n in children.EnumerateArray().Select(c => c.TryGetProperty("name", out var v) ? BaseName(v.GetString() ?? "") : "").Distinct())
+                counts[n] = counts.GetValueOrDefault(n) + 1;
+        }
+        // (patrols and batons count already by their kind)
+        return [.. counts.Where(kv => kv.Value * 2 > Constants.m_LEVEL_NUM_MAX && kv.Key is not ("" or "Plane") && !RecurringKinds.Contains(KindOf(kv.Key, false))).Select(kv => kv.Key)];
+    }
+
     /// <summary>
     /// The kind of a level's piece by its name: patrols (…Sweeper or …Patrol: floor, ceiling, left, right or side)
     /// and batons (…Baton) are the recurring pieces; a missile is its shooter's; anything else is one of the
@@ -127,11 +150,17 @@ public sealed class LadderFigures
     public Mode Mode { get; }
     public List<LadderLevel> Levels { get; }
 
-    public LadderFigures(Mode mode, IEnumerable<LadderLevel> levels)
+    /// <summary>Pieces that count as recurring by their base name besides the patrols and batons (see <see cref="Death.RecurringNames"/>).</summary>
+    public IReadOnlySet<string> RecurringNames { get; }
+
+    public LadderFigures(Mode mode, IEnumerable<LadderLevel> levels, IReadOnlySet<string>? recurringNames = null)
     {
         Mode = mode;
         Levels = levels.Where(l => l.Mode == mode).OrderBy(l => l.Index).ToList();
+        RecurringNames = recurringNames ?? new HashSet<string>();
     }
+
+    public bool IsRecurring(Death d) => d.Recurring || RecurringNames.Contains(Death.BaseName(d.Piece));
 
     /// <summary>The opening levels measured, and those the novice cleared on every seed.</summary>
     public (int Cleared, int Of, List<int> Missed) NoviceOpening
@@ -177,7 +206,7 @@ public sealed class LadderFigures
         get
         {
             var d = Deaths;
-            return d.Count == 0 ? 0 : d.Count(x => x.Recurring) / (float)d.Count;
+            return d.Count == 0 ? 0 : d.Count(IsRecurring) / (float)d.Count;
         }
     }
 

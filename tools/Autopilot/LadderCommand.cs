@@ -104,11 +104,11 @@ public static class LadderCommand
     }
 
     /// <summary>The figures of the levels given, per mode, as lines of text.</summary>
-    public static IEnumerable<string> Summary(IReadOnlyList<LadderLevel> all)
+    public static IEnumerable<string> Summary(IReadOnlyList<LadderLevel> all, string resources)
     {
         foreach (var m in all.Select(l => l.Mode).Distinct().Order())
         {
-            var f = new LadderFigures(m, all);
+            var f = new LadderFigures(m, all, Death.RecurringNames(resources, m));
             var open = f.NoviceOpening;
             var expert = f.ExpertClears;
             var still = f.Still;
@@ -116,7 +116,7 @@ public static class LadderCommand
             if (open.Of > 0) yield return string.Create(CultureInfo.InvariantCulture, $"  novice clears of the opening levels on every seed: {open.Cleared} of {open.Of}{(open.Missed.Count > 0 ? " (not " + string.Join(", ", open.Missed) + ")" : "")}");
             yield return string.Create(CultureInfo.InvariantCulture, $"  rho(index, failed share) {f.Rho:0.000}; blocks of eight {string.Join(" ", f.Blocks.Select(b => $"{b.Block}:{b.Share:0.00}"))} {(f.BlocksRise ? "rising" : "NOT rising")}");
             yield return string.Create(CultureInfo.InvariantCulture, $"  expert clears on every seed: {expert.Cleared} of {expert.Of}{(expert.Missed.Count > 0 ? " (not " + string.Join(", ", expert.Missed) + ")" : "")}");
-            yield return string.Create(CultureInfo.InvariantCulture, $"  deaths {f.Deaths.Count} of {f.Levels.Sum(l => l.Runs.Count)} runs, by recurring pieces {f.RecurringShare:P0}: {string.Join(", ", f.ByKind.Select(k => $"{k.Kind} {k.Count}"))}");
+            yield return string.Create(CultureInfo.InvariantCulture, $"  deaths {f.Deaths.Count} of {f.Levels.Sum(l => l.Runs.Count)} runs, by recurring pieces{(f.RecurringNames.Count > 0 ? " (with " + string.Join(", ", f.RecurringNames.Order()) + ")" : "")} {f.RecurringShare:P0}: {string.Join(", ", f.ByKind.Select(k => $"{k.Kind} {k.Count}"))}");
             var rep = f.Repeats;
             yield return rep.Count == 0 ? "  no place and time of death repeats in three levels"
                 : string.Create(CultureInfo.InvariantCulture, $"  places and times of death in three levels or more: {string.Join("; ", rep.Select(r => $"({r.At.X:0.0}, {r.At.Y:0.0}) at {r.At.Time:0.0} s ({r.At.Piece}) in {string.Join(",", r.Levels)}"))}");

@@ -115,7 +115,7 @@ public static class Program
             // the lines and figures again from a kept ladder, for the chosen modes and levels
             var kept = LadderCommand.Load(ladderFrom).Where(l => (modes.Count == 0 || modes.Contains(l.Mode)) && levels.Contains(l.Index)).ToList();
             foreach (var l in kept) Console.WriteLine(LadderCommand.Line(l));
-            foreach (string l in LadderCommand.Summary(kept)) Console.WriteLine(l);
+            foreach (string l in LadderCommand.Summary(kept, resources)) Console.WriteLine(l);
             return 0;
         }
         if (worker && ladderPart != null)
@@ -138,7 +138,7 @@ public static class Program
             string file = outFile ?? (validation ? LadderCommand.ValidationFile : LadderCommand.TuningFile);
             LadderCommand.Keep(file, measured);
             foreach (var l in measured) Console.WriteLine(LadderCommand.Line(l));
-            foreach (string l in LadderCommand.Summary(measured)) Console.WriteLine(l);
+            foreach (string l in LadderCommand.Summary(measured, resources)) Console.WriteLine(l);
             Console.WriteLine("ladder kept in " + file);
             return errors == 0 ? 0 : 1;
         }
@@ -230,7 +230,7 @@ public static class Program
             for (int k = 0; k < ladderErrors; k++) errors.Add("ladder");
             LadderCommand.Keep(LadderCommand.ValidationFile, validation);
             Console.WriteLine("ladder (validation seeds) kept in " + LadderCommand.ValidationFile);
-            foreach (string l in LadderCommand.Summary(validation)) Console.WriteLine(l);
+            foreach (string l in LadderCommand.Summary(validation, resources)) Console.WriteLine(l);
             if (results.Count == Report.Modes.Length * Constants.m_LEVEL_NUM_MAX && validation.Count == results.Count)
             {
                 Report.Write(root, resources, results, validation);

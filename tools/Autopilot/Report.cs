@@ -71,7 +71,7 @@ public static partial class Report
         md.AppendLine("some levels (`--mode`, `--level 0-7`, `--jobs N`; `--validation` for the validation seeds).");
         md.AppendLine();
         WriteModel(md);
-        WriteLadderFigures(md, ladder);
+        WriteLadderFigures(md, ladder, resources);
         md.AppendLine("![the share of failed runs and the score along the play order](levels.png)");
         md.AppendLine();
         md.AppendLine("Top: the share of failed runs of the ladder along the play order (index 0–47) on the validation seeds; bottom: the score.");

@@ -72,13 +72,14 @@ public static partial class Report
         md.AppendLine();
         md.AppendLine("**What hit the plane**: the piece nearest the plane where it was hit, named as it stands in the level's template (a missile");
         md.AppendLine("counts as the shooter it came from). Patrols (`…Sweeper`, `…Patrol`: floor, ceiling, left, right or side) and batons (`…Baton`)");
-        md.AppendLine("are the recurring pieces; shooters and every other block are the level's own.");
+        md.AppendLine("are the recurring pieces, and so is any piece whose name (without its number) stands in more than half the mode's levels;");
+        md.AppendLine("shooters and every other block are the level's own.");
         md.AppendLine();
     }
 
-    private static void WriteLadderFigures(StringBuilder md, IReadOnlyList<LadderLevel> ladder)
+    private static void WriteLadderFigures(StringBuilder md, IReadOnlyList<LadderLevel> ladder, string resources)
     {
-        var f = Modes.ToDictionary(m => m, m => new LadderFigures(m, ladder));
+        var f = Modes.ToDictionary(m => m, m => new LadderFigures(m, ladder, Death.RecurringNames(resources, m)));
         md.AppendLine(I($"## The ladder's figures (validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)})"));
         md.AppendLine();
         md.AppendLine("| | EASY | NORMAL | HARD |");
@@ -100,7 +101,8 @@ public static partial class Report
         md.AppendLine(Row("skill needed: novice / casual / skilled / expert / none", x =>
             string.Join(" / ", Enumerable.Range(0, Skill.Presets.Length + 1).Select(k => x.Levels.Count(l => l.SkillRank == k).ToString(CultureInfo.InvariantCulture)))));
         md.AppendLine(Row("failed runs", x => I($"{x.FailedRuns} of {x.Levels.Sum(l => l.Runs.Count)}")));
-        md.AppendLine(Row("deaths by recurring pieces (patrols, batons) — at most 25 %", x => I($"{x.RecurringShare * 100:0} %") + (x.RecurringShare <= 0.25f ? "" : " **over**")));
+        md.AppendLine(Row("deaths by recurring pieces (patrols, batons, and any piece in more than half the mode's levels) — at most 25 %", x =>
+            I($"{x.RecurringShare * 100:0} %") + (x.RecurringShare <= 0.25f ? "" : " **over**") + (x.RecurringNames.Count > 0 ? " (recurring by name: " + string.Join(", ", x.RecurringNames.Order()) + ")" : "")));
         md.AppendLine(Row("deaths by kind", x => string.Join(", ", x.ByKind.Select(k => I($"{k.Kind} {k.Count}")))));
         md.AppendLine(Row("a place and time of death in three levels or more", x =>
         {
