@@ -85,7 +85,8 @@ public sealed class PlayerStats
     public byte[] Encode()
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        // The same bytes on every system (Windows would otherwise end the lines with CR LF).
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);
