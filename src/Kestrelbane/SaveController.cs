@@ -223,22 +223,28 @@ public sealed class SaveController
         Log.Once("save failure: " + causeOf(_e), diskFull ? _line + " — the disk is full" : _line, alsoStandardError: diskFull);
     }
 
-    /// <summary>An error message without the paths it quotes (the line names the file once already).</summary>
-    private static string withoutPaths(string _message) =>
-        System.Text.RegularExpressions.Regex.Replace(_message, @" ?'[^']*'", "");
+    /// <summary>
+    /// An error message without the paths it quotes, each with the space before it (the line names the file
+    /// once already). A loop rather than a pattern: the pattern library would be loaded into a game that
+    /// otherwise never needs it, as soon as the code that may call this is compiled.
+    /// </summary>
+    private static string withoutPaths(string _message)
+    {
+        var msg = new StringBuilder(_message.Length);
+        for (int i = 0; i < _message.Length; i++)
+        {
+            char c = _message[i];
+            int quote = c == ' ' && i + 1 < _message.Length && _message[i + 1] == '\'' ? i + 1 : c == '\'' ? i : -1;
+            int close = quote < 0 ? -1 : _message.IndexOf('\'', quote + 1);
+            if (close < 0) { msg.Append(c); continue; }
+            i = close;
+        }
+        return msg.ToString();
+    }
 
     /// <summary>What failed, without the file it failed on: the kind of error and its message with quoted paths taken out.</summary>
-    private static string causeOf(Exception _e)
-    {
-        var msg = new StringBuilder(_e.Message.Length);
-        bool quoted = false;
-        foreach (char c in _e.Message)
-        {
-            if (c == '\'') { quoted = !quoted; continue; }
-            if (!quoted) msg.Append(c);
-        }
-        return _e.GetType().Name + " " + _e.HResult.ToString(CultureInfo.InvariantCulture) + " " + msg;
-    }
+    private static string causeOf(Exception _e) =>
+        _e.GetType().Name + " " + _e.HResult.ToString(CultureInfo.InvariantCulture) + " " + withoutPaths(_e.Message);
 
     /// <summary>No space left on the device: errno 28 on Linux and macOS, ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.</summary>
     private static bool isDiskFull(Exception _e) =>

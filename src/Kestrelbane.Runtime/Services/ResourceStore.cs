@@ -182,11 +182,15 @@ public static class ResourceStore
         return (scene.Name, file, scene.Roots);
     }
 
-    /// <summary>Lets go of cached templates nothing pinned (a level's template is read again on its next load).</summary>
-    public static void ReleaseUnused()
+    /// <summary>
+    /// Lets go of cached templates nothing pinned but <paramref name="keep"/> (the template about to be
+    /// built again, as on a retry of the same level: it is neither read nor made again). Any other level's
+    /// template is read again on its next load.
+    /// </summary>
+    public static void ReleaseUnused(string? keep = null)
     {
         List<string>? drop = null;
-        foreach (var k in Templates.Keys) if (!Pinned.Contains(k)) (drop ??= new()).Add(k);
+        foreach (var k in Templates.Keys) if (!Pinned.Contains(k) && k != keep) (drop ??= new()).Add(k);
         if (drop != null) foreach (var k in drop) Templates.Remove(k);
     }
 

@@ -14,8 +14,9 @@ internal static class LevelLoader
     /// </summary>
     public static void load(int _levelNum, int _mode)
     {
-        ResourceStore.ReleaseUnused();
         int idx = _levelNum >= 0 && _levelNum < m_LEVEL_NUM_MAX ? _levelNum : 0;
+        string path = templatePath(m_DifficultyMode, idx);
+        ResourceStore.ReleaseUnused(keep: _mode is 0 or 1 ? path : null);
 
         if (_mode == 0)
         {
@@ -34,7 +35,6 @@ internal static class LevelLoader
 
         if (_mode != 0 && _mode != 1) return;
 
-        string path = templatePath(m_DifficultyMode, idx);
         var template = ResourceStore.LoadTemplate(path);
         if (template == null)
         {
