@@ -288,8 +288,9 @@ internal sealed class SaveFileLayer : ISaveFileLayer
         }
         catch (Exception e) when (IsFileFailure(e))
         {
-            // Only the game's own temporary file is taken away: whatever else was in its place stays.
-            if (RegularFile.KindOf(temp) == RegularFile.Kind.Regular)
+            // Only the game's own temporary file is taken away: whatever else was in its place (which the
+            // write refused) stays.
+            if (!(e is NotAFileException n && n.Path == temp))
                 try { files.Delete(temp); } catch (Exception e2) when (IsFileFailure(e2)) { }
             return e;
         }

@@ -5,7 +5,7 @@ using Kestrelbane.Runtime;
 namespace Kestrelbane.Tests;
 
 /// <summary>
-/// A save file, a save's temporary file or the log that is not a file — a named pipe, a socket, a device,
+/// A save file, a save's temporary file, the settings, the stats or the log that is not a file — a named pipe, a socket, a device,
 /// a folder — never blocks or stops the game: it is read as unreadable (the default, one line naming it and
 /// why), and left as it was.
 /// </summary>
@@ -64,6 +64,8 @@ public sealed class NonRegularFileTests : IDisposable
     [InlineData("settings.json", "fifo")]
     [InlineData("settings.json", "directory")]
     [InlineData("settings.json", "socket")]
+    [InlineData("stats.json", "fifo")]
+    [InlineData("stats.json", "directory")]
     [InlineData("kestrelbane.log", "fifo")]
     [InlineData("kestrelbane.log", "directory")]
     public async Task A_path_that_is_not_a_file_is_read_as_unreadable_said_once_and_left_alone(string name, string kind)

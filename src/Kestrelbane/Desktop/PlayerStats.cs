@@ -192,7 +192,9 @@ public sealed class PlayerStats
         }
         catch (Exception e) when (SaveFileLayer.IsFileFailure(e))
         {
-            Log.Line($"stats: {path} cannot be read ({e.Message}); starting with empty stats");
+            Log.Line(e is NotAFileException n
+                ? $"stats: {path} {n.Problem}; read as unreadable (starting with empty stats) and left alone"
+                : $"stats: {path} cannot be read ({e.Message}); starting with empty stats");
             return new PlayerStats();
         }
         if (bytes == null) return new PlayerStats();
@@ -205,20 +207,11 @@ public sealed class PlayerStats
     internal bool Save(ISaveFileLayer _files, string _directory)
     {
         string path = Path.Combine(_directory, FileName);
-        string temp = path + SaveFileLayer.TempSuffix;
-        try
-        {
-            _files.CreateDirectory(_directory);
-            _files.WriteDurably(temp, Encode());
-            _files.Replace(temp, path);
-            return true;
-        }
-        catch (Exception e) when (SaveFileLayer.IsFileFailure(e))
-        {
-            try { _files.Delete(temp); } catch (Exception e2) when (SaveFileLayer.IsFileFailure(e2)) { }
-            Log.Once("stats failure: " + e.GetType().Name + " " + e.HResult.ToString(CultureInfo.InvariantCulture), $"stats: {path} not written ({e.Message}); the stats stay in memory");
-            return false;
-        }
+        if (SaveFileLayer.WriteReplacing(_files, _directory, path, Encode()) is not { } e) return true;
+        Log.Once("stats failure: " + e.GetType().Name + " " + e.HResult.ToString(CultureInfo.InvariantCulture), e is NotAFileException n
+            ? $"stats: {path} not written: {(n.Path == path ? "it" : n.Path)} {n.Problem}, left alone; the stats stay in memory"
+            : $"stats: {path} not written ({e.Message}); the stats stay in memory");
+        return false;
     }
 
     /// <summary>"00:24": whole minutes and seconds (a survival is never rounded up).</summary>
