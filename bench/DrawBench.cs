@@ -171,41 +171,32 @@ public static class DrawBench
         return n % 2 == 1 ? copy[n / 2] : (copy[n / 2 - 1] + copy[n / 2]) / 2;
     }
 
-    /// <summary>The same quads, precomputed, drawn one DrawTexturePro call each from one texture.</summary>
+    /// <summary>
+    /// The same sprites drawn the bare way: a list of what to draw (the renderers, with their atlas regions, in the
+    /// drawing order ours found), and every frame each quad computed from its object's placement, size and colour
+    /// and drawn with one DrawTexturePro call from one texture.
+    /// </summary>
     internal sealed class BareQuads
     {
-        private Rectangle[] _src = [], _dst = [];
-        private Vector2[] _origin = [];
-        private float[] _rotation = [];
-        private Color[] _tint = [];
+        private SpriteRenderer[] _items = [];
+        private Rectangle[] _src = [];
+        private WorldToWindow _view;
 
         public static BareQuads From(Scene scene, RaylibAtlas atlas, in PictureBox box, OrthoCamera cam)
         {
             var q = new SpriteQueue();
             q.Collect(scene);
-            var view = WorldToWindow.For(box, cam.Transform.WorldPosition, cam.OrthographicSize);
             var b = new BareQuads
             {
+                _items = new SpriteRenderer[q.Count],
                 _src = new Rectangle[q.Count],
-                _dst = new Rectangle[q.Count],
-                _origin = new Vector2[q.Count],
-                _rotation = new float[q.Count],
-                _tint = new Color[q.Count],
+                _view = WorldToWindow.For(box, cam.Transform.WorldPosition, cam.OrthographicSize),
             };
             for (int i = 0; i < q.Count; i++)
             {
-                var r = q[i];
-                var reg = atlas.Region(r.Sprite!);
-                var size = r.Sprite!.WorldSize;
-                var scale = r.Transform.LossyScale;
-                float w = size.X * scale.X * view.K, h = size.Y * scale.Y * view.K;
-                var c = view.Apply(r.Transform.WorldPosition.X, r.Transform.WorldPosition.Y);
+                var reg = atlas.Region(q[i].Sprite!);
+                b._items[i] = q[i];
                 b._src[i] = new Rectangle(reg.X, reg.Y, reg.W, reg.H);
-                b._dst[i] = new Rectangle(c.X, c.Y, w, h);
-                b._origin[i] = new Vector2(w / 2, h / 2);
-                b._rotation[i] = -r.Transform.WorldRotation;
-                var col = r.Colour;
-                b._tint[i] = new Color((byte)(col.R * 255), (byte)(col.G * 255), (byte)(col.B * 255), (byte)(col.A * 255));
             }
             return b;
         }
@@ -226,7 +217,20 @@ public static class DrawBench
         /// <summary>The quads alone, inside a frame someone else begins and ends.</summary>
         public void DrawQuads(Texture2D texture)
         {
-            for (int i = 0; i < _dst.Length; i++) Raylib.DrawTexturePro(texture, _src[i], _dst[i], _origin[i], _rotation[i], _tint[i]);
+            var view = _view;
+            for (int i = 0; i < _items.Length; i++)
+            {
+                var r = _items[i];
+                var t = r.Transform;
+                var size = r.Sprite!.WorldSize;
+                var scale = t.LossyScale;
+                var p = t.WorldPosition;
+                float w = size.X * scale.X * view.K, h = size.Y * scale.Y * view.K;
+                var c = view.Apply(p.X, p.Y);
+                var col = r.Colour;
+                var tint = new Color((byte)(col.R * 255), (byte)(col.G * 255), (byte)(col.B * 255), (byte)(col.A * 255));
+                Raylib.DrawTexturePro(texture, _src[i], new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -t.WorldRotation, tint);
+            }
         }
     }
 }

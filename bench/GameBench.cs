@@ -9,10 +9,11 @@ namespace Kestrelbane.Bench;
 /// <summary>
 /// The game's own frame in a level at its densest — a hard level plus a flood shooter that keeps all 500
 /// pooled missiles in flight, 150 particles from a burst, shooters firing, the plane steered by the pointer —
-/// against the bare work of the same bodies: the physics step plus, done straight on the engine's bodies, as
-/// many missile re-placements as the game made in the frames just measured (and, with a display, a bare quad
-/// loop drawing the same sprites with the same HUD panels in the same one begin/end pair); interleaved blocks
-/// of 20 frames in one run, medians. Then the bytes allocated per frame.
+/// against the bare work of the same bodies straight on the engine: its world's step with bare contact
+/// handlers plus as many re-placements as the game's slots had in the frames just measured, by the game's own
+/// path (and, with a display, a bare quad loop computing and drawing the same sprites with the same HUD panels
+/// in the same one begin/end pair); interleaved blocks of 20 frames in one run, medians. Then the bytes
+/// allocated per frame.
 /// </summary>
 public static class GameBench
 {
@@ -21,7 +22,7 @@ public static class GameBench
         string data = Path.Combine(Path.GetTempPath(), "kb-gamebench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Console.WriteLine("  headless (game frame against the physics step with the same missile re-placements, bare):");
+            Console.WriteLine("  headless (game frame against the engine's step with the same re-placements, bare):");
             using (var host = DenseLevel(data))
             {
                 var steer = new Steering(host);
@@ -40,35 +41,35 @@ public static class GameBench
                     c0 = Stopwatch.GetTimestamp();
                     for (int i = 0; i < perBlock; i++) { host.Loop.Panels.Update(scene); scene.RunFrameSteps(); }
                     frameSteps[b] = (Stopwatch.GetTimestamp() - c0) * tick / perBlock;
-                    long e0 = scene.Physics.BodiesEntered;
+                    long e0 = scene.Physics.BodiesEntered, m0 = scene.Physics.DynamicPlacements;
                     long t0 = Stopwatch.GetTimestamp();
                     for (int i = 0; i < perBlock; i++) steer.Frame();
                     game[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
-                    long put = scene.Physics.BodiesEntered - e0;
-                    entered[b] = (double)put / perBlock;
+                    // every slot use: a body put into play, or one in play placed anew (freed and used again in a frame)
+                    long put = scene.Physics.BodiesEntered - e0, moved = scene.Physics.DynamicPlacements - m0;
+                    entered[b] = (double)(put + moved) / perBlock;
 
-                    // The bare work: the same re-placements straight on the engine's bodies, and the step.
-                    t0 = Stopwatch.GetTimestamp();
-                    for (int i = 0; i < perBlock; i++)
+                    // The bare work, straight on the engine (its world stepped with bare contact handlers, not
+                    // through our physics): the same re-placements on its bodies, and the step.
+                    using (var bareEngine = new BareEngine(scene.Physics.Engine!))
                     {
-                        replacer.Frame(put, perBlock, i);
-                        scene.Physics.Step(1f / 60f);
-                        scene.Physics.DeliverNotices();
-                    }
-                    bare[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
+                        t0 = Stopwatch.GetTimestamp();
+                        for (int i = 0; i < perBlock; i++)
+                        {
+                            replacer.Frame(put, moved, perBlock, i);
+                            bareEngine.Step();
+                        }
+                        bare[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
 
-                    t0 = Stopwatch.GetTimestamp();
-                    for (int i = 0; i < perBlock; i++)
-                    {
-                        scene.Physics.Step(1f / 60f);
-                        scene.Physics.DeliverNotices();
+                        t0 = Stopwatch.GetTimestamp();
+                        for (int i = 0; i < perBlock; i++) bareEngine.Step();
+                        alone[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
                     }
-                    alone[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
                 }
                 double g = Median(game), p = Median(bare), a = Median(alone);
-                Console.WriteLine($"    {InFlight()} missiles in flight, {Placed()} particles placed, {scene.Physics.BodyCount} bodies; {Median(entered):0.0} bodies put back into play a frame");
-                Console.WriteLine($"    game frame {g:0.000} ms median; physics step with as many bare missile re-placements {p:0.000} ms; ratio {g / p:0.00}x");
-                Console.WriteLine($"    (the physics step alone {a:0.000} ms: the game frame is {g / a:0.00}x that)");
+                Console.WriteLine($"    {InFlight()} missiles in flight, {Placed()} particles placed, {scene.Physics.BodyCount} bodies; {Median(entered):0.00} bodies put into play or placed anew a frame (each slot use)");
+                Console.WriteLine($"    game frame {g:0.000} ms median; the engine's step with as many bare re-placements {p:0.000} ms; ratio {g / p:0.00}x");
+                Console.WriteLine($"    (the engine's step alone {a:0.000} ms: the game frame is {g / a:0.00}x that) (target <= 1.1x)");
                 Console.WriteLine($"    of the game frame, the components' fixed steps (missiles, shooters, blocks) {Median(comps):0.000} ms, the panels and frame steps (HUD, steering, controller) {Median(frameSteps):0.000} ms");
                 Allocation(steer, quick ? 500 : 2000, "game frame");
             }
@@ -76,7 +77,7 @@ public static class GameBench
             if (!OpenWindow()) { Console.WriteLine("  drawing part skipped (no display)"); return; }
             try
             {
-                Console.WriteLine($"  with drawing, {Width}x{Height} (game frame + its picture against physics step + bare quads of the same sprites + the HUD panels, one begin/end pair each):");
+                Console.WriteLine($"  with drawing, {Width}x{Height} (game frame + its picture against the engine's step + bare quads of the same sprites + the HUD panels, one begin/end pair each):");
                 using var host = DenseLevel(data);
                 using var renderer = new RaylibRenderer();
                 var box = new PictureBox(0, 0, Width, Height);
@@ -94,14 +95,14 @@ public static class GameBench
                     for (int i = 0; i < perBlock; i++) { steer.Frame(); DrawGame(host, renderer, box); }
                     game[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
 
-                    // the same sprites where they are now, as precomputed quads, one draw call each, and the HUD panels:
-                    // one begin/end pair, one clear, one buffer swap a frame, as the game's own frame has
+                    // the engine's step, the same sprites as bare quads computed every frame, one draw call each, and the
+                    // HUD panels: one begin/end pair, one clear, one buffer swap a frame, as the game's own frame has
                     var quads = BareQuads.From(scene, renderer.Atlas, box, cam);
+                    using var bareEngine = new BareEngine(scene.Physics.Engine!);
                     t0 = Stopwatch.GetTimestamp();
                     for (int i = 0; i < perBlock; i++)
                     {
-                        scene.Physics.Step(1f / 60f);
-                        scene.Physics.DeliverNotices();
+                        bareEngine.Step();
                         Raylib.BeginDrawing();
                         Raylib.ClearBackground(Color.Black);
                         quads.DrawQuads(renderer.Atlas.Texture);
@@ -111,7 +112,7 @@ public static class GameBench
                     bare[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
                 }
                 double g = Median(game), p = Median(bare);
-                Console.WriteLine($"    game frame with drawing {g:0.000} ms median; physics + bare quads + HUD panels {p:0.000} ms; ratio {g / p:0.00}x (target <= 1.10x)");
+                Console.WriteLine($"    game frame with drawing {g:0.000} ms median; engine step + bare quads + HUD panels {p:0.000} ms; ratio {g / p:0.00}x (target <= 1.10x)");
             }
             finally
             {
@@ -125,22 +126,24 @@ public static class GameBench
     }
 
     /// <summary>
-    /// Missile re-placements done straight on the engine's bodies, spread evenly over a block of frames: a missile
-    /// in flight leaves the broad phase, is placed at the flood shooter with a new heading and comes back — the
-    /// least an engine-level game does to put a pooled missile back.
+    /// Re-placements done straight on the engine's bodies, spread evenly over a block of frames, by the game's
+    /// own path: a missile put into play is placed while out of the broad phase, comes back and gets its speed; one
+    /// placed anew while in play is only placed.
     /// </summary>
     private sealed class BareReplacements
     {
         private int _next;
         private int _heading;
 
-        public void Frame(long total, int frames, int frame)
+        public void Frame(long entered, long moved, int frames, int frame)
         {
-            long due = total * (frame + 1) / frames - total * frame / frames;
-            for (long k = 0; k < due; k++) ReplaceOne();
+            for (long k = Share(entered, frames, frame); k > 0; k--) ReplaceOne(true);
+            for (long k = Share(moved, frames, frame); k > 0; k--) ReplaceOne(false);
         }
 
-        private void ReplaceOne()
+        private static long Share(long total, int frames, int frame) => total * (frame + 1) / frames - total * frame / frames;
+
+        private void ReplaceOne(bool enters)
         {
             var pool = Global.m_MissileBlock;
             for (int tries = 0; tries < pool.Length; tries++)
@@ -151,12 +154,56 @@ public static class GameBench
                 var b = link.Body;
                 float a = _heading++ * 18 * MathF.PI / 180;
                 var p = new AVec(0, 0.5f);
-                b.Enabled = false;
+                if (enters) b.Enabled = false; // it was out of play: the enabling below makes its proxies anew
                 b.SetTransformIgnoreContacts(ref p, a);
-                b.Enabled = true;
-                b.LinearVelocity = new AVec(1.6f * MathF.Cos(a), 1.6f * MathF.Sin(a));
+                if (enters)
+                {
+                    b.Enabled = true;
+                    b.LinearVelocity = new AVec(1.6f * MathF.Cos(a), 1.6f * MathF.Sin(a));
+                }
                 return;
             }
+        }
+    }
+
+    /// <summary>The game's engine world stepped bare: a begin-contact handler gathering every new touch into an
+    /// array and a pre-solve one switching trigger contacts off, as the game's do; ours are put back after.</summary>
+    private sealed class BareEngine : IDisposable
+    {
+        private readonly nkast.Aether.Physics2D.Dynamics.World _world;
+        private readonly nkast.Aether.Physics2D.Dynamics.BeginContactDelegate _begin;
+        private readonly nkast.Aether.Physics2D.Dynamics.PreSolveDelegate _preSolve;
+        private static readonly (object?, object?)[] Touches = new (object?, object?)[4096];
+        private static int s_touchCount;
+        private static readonly nkast.Aether.Physics2D.Dynamics.BeginContactDelegate BareBegin = c =>
+        {
+            if (s_touchCount < Touches.Length) Touches[s_touchCount++] = (c.FixtureA.Tag, c.FixtureB.Tag);
+            return true;
+        };
+        private static readonly nkast.Aether.Physics2D.Dynamics.PreSolveDelegate BarePreSolve = (c, ref _) =>
+        {
+            if ((c.FixtureA.Tag is ShapeLink a && a.Trigger) || (c.FixtureB.Tag is ShapeLink b && b.Trigger)) c.Enabled = false;
+        };
+
+        public BareEngine(nkast.Aether.Physics2D.Dynamics.World world)
+        {
+            _world = world;
+            _begin = world.ContactManager.BeginContact;
+            _preSolve = world.ContactManager.PreSolve;
+            world.ContactManager.BeginContact = BareBegin;
+            world.ContactManager.PreSolve = BarePreSolve;
+        }
+
+        public void Step()
+        {
+            s_touchCount = 0;
+            _world.Step(1f / 60f);
+        }
+
+        public void Dispose()
+        {
+            _world.ContactManager.BeginContact = _begin;
+            _world.ContactManager.PreSolve = _preSolve;
         }
     }
 

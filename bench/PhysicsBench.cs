@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kestrelbane.Runtime;
 using Kestrelbane.Runtime.Tests;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -21,11 +22,17 @@ public static class PhysicsBench
         public readonly World World;
         private readonly Body _plane, _string;
         private readonly List<Body> _missiles = new(), _particles = new();
-        private readonly Recycler _missileRecycler = new(3), _particleRecycler = new(2);
+        private readonly Recycler _missileRecycler = new(3, 0.2f, false), _particleRecycler = new(2, 0.1f, true);
+        private readonly List<Body> _blocks = new();
+        private readonly List<Body> _moving = new();
+        private readonly AVec[] _placed = new AVec[1024];
+        private readonly (Fixture, Fixture)[] _touches = new (Fixture, Fixture)[4096];
+        private int _touchCount;
         private int _steps;
 
-        /// <summary>The same pooling as <see cref="PoolRecycler"/>, straight on the engine's bodies.</summary>
-        private sealed class Recycler(int perStep)
+        /// <summary>The same pooling as <see cref="PoolRecycler"/>, straight on the engine's bodies: a slot freed and
+        /// used again in one step is, for the engine, a body placed anew, resized and given a new speed.</summary>
+        private sealed class Recycler(int perStep, float size, bool circles)
         {
             private int _next;
             private uint _seed = 12345;
@@ -35,11 +42,13 @@ public static class PhysicsBench
                 for (int k = 0; k < perStep; k++)
                 {
                     var b = items[_next++ % items.Count];
-                    b.Enabled = false;
                     var p = new AVec(Rand(-8, 8), Rand(-8, 8));
-                    Rand(0.6f, 1.4f); // the scale our side applies
+                    float scale = Rand(0.6f, 1.4f);
                     b.SetTransformIgnoreContacts(ref p, 0);
-                    b.Enabled = true;
+                    var shape = b.FixtureList[0].Shape;
+                    if (circles) shape.Radius = size / 2 * scale;
+                    else Resize((PolygonShape)shape, size * scale, size * scale);
+                    b.Mass = 1;
                     b.LinearVelocity = new AVec(Rand(-6, 6), Rand(-6, 6));
                 }
             }
@@ -90,6 +99,7 @@ public static class PhysicsBench
                 b.IgnoreCCD = true;
                 Filter(b.CreateRectangle(1.5f, 0.5f, 1, AVec.Zero), block, missile | particle | plane | str, 0, 0.4f);
                 b.AngularVelocity = BusyField.BlockSpin(i) * MathF.PI / 180;
+                _blocks.Add(b);
             }
             _plane = World.CreateBody(AVec.Zero, 0, BodyType.Static);
             _plane.IgnoreCCD = true;
@@ -97,8 +107,24 @@ public static class PhysicsBench
             _string = World.CreateBody(AVec.Zero, 0, BodyType.Static);
             _string.IgnoreCCD = true;
             Filter(_string.CreateRectangle(0.3f, 2, 1, AVec.Zero), str, missile | wall | block, 0, 0.4f);
-            // The collider string pushes nothing on our side either.
+            // The collider string pushes nothing on our side either; every new touch is gathered, as ours are.
             World.ContactManager.PreSolve = (c, ref _) => { if (c.FixtureA.Body == _string || c.FixtureB.Body == _string) c.Enabled = false; };
+            World.ContactManager.BeginContact = c =>
+            {
+                if (_touchCount < _touches.Length) _touches[_touchCount++] = (c.FixtureA, c.FixtureB);
+                return true;
+            };
+            _moving.AddRange(_missiles);
+            _moving.AddRange(_particles);
+            _moving.AddRange(_blocks);
+        }
+
+        /// <summary>A box shape given a new size in place, as our resizing does.</summary>
+        private static void Resize(PolygonShape shape, float w, float h)
+        {
+            var v = shape.Vertices;
+            v[0] = new AVec(-w / 2, -h / 2); v[1] = new AVec(w / 2, -h / 2); v[2] = new AVec(w / 2, h / 2); v[3] = new AVec(-w / 2, h / 2);
+            shape.Density = shape.Density;
         }
 
         private static void Filter(Fixture f, Category cat, Category with, float restitution, float friction)
@@ -118,8 +144,17 @@ public static class PhysicsBench
             _plane.SetTransformIgnoreContacts(ref p, 0);
             var s = new AVec(7 * MathF.Sin(t * 0.7f), 3.5f * MathF.Sin(2 * t * 0.7f));
             _string.SetTransformIgnoreContacts(ref s, 0);
+            // the blocks pulse as ours do (their shapes resized in place every step)
+            for (int i = 0; i < _blocks.Count; i++)
+            {
+                float k = 1f + 0.25f * MathF.Sin(i + _steps * 0.05f);
+                Resize((PolygonShape)_blocks[i].FixtureList[0].Shape, 1.5f * k, 0.5f * k);
+            }
             _steps++;
+            _touchCount = 0;
             World.Step(Dt);
+            // the placements read back, as ours are written to the objects
+            for (int i = 0; i < _moving.Count && i < _placed.Length; i++) _placed[i] = _moving[i].Position;
         }
     }
 
