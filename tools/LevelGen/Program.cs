@@ -15,6 +15,8 @@ namespace Kestrelbane.LevelGen;
 ///   dotnet run --project tools/LevelGen -- --ideas            the pairwise check of the pattern signatures
 ///   dotnet run --project tools/LevelGen -- --retune FILE      one round of tuning from the measurements the autopilot's
 ///                                                             --report kept in FILE (then write and measure again)
+///   dotnet run --project tools/LevelGen -- --retune-ladder FILE one round of tuning from the skill ladder the autopilot's
+///                                                             --ladder kept in FILE, played on the tuning seeds only
 /// The levels are measured by the autopilot (tools/Autopilot), which plays them through the pointer.
 /// </summary>
 public static class Program
@@ -26,6 +28,7 @@ public static class Program
         var tuning = Tuning.Load(Path.Combine(repo, "tools", "LevelGen", "Tuning", "tuning.json"));
         if (args.Contains("--ideas")) return Ideas();
         if (Arg(args, "--retune") is string kept) return Retune.Run(kept, Path.Combine(repo, "tools", "LevelGen", "Tuning", "tuning.json"));
+        if (Arg(args, "--retune-ladder") is string ladder) return LadderRetune.Run(ladder, Path.Combine(repo, "tools", "LevelGen", "Tuning", "tuning.json"));
         int n = Write(resources, tuning);
         Console.WriteLine($"{n} level templates written");
         return 0;

@@ -384,7 +384,15 @@ internal static partial class Designs
             Angle = 0,
             Turn = 17,
         };
-        L.Add(Parts.Carrier("Wheel", 0, 0.8f, 0, Parts.Shooter(L.Rough(a)), Parts.Shooter(L.Rough(a) with { Name = "WheelB", X = 0.9f, Color = BlockColor.RED, Turn = -17 })));
+        // the wheel shows: a spoke joins its two shooters (EASY a short stub at the hub), HARD's wheel has a second spoke across it
+        var wheel = new List<System.Text.Json.Nodes.JsonObject>
+        {
+            Parts.Shooter(L.Rough(a)),
+            Parts.Shooter(L.Rough(a) with { Name = "WheelB", X = 0.9f, Color = BlockColor.RED, Turn = -17 }),
+            Parts.Arm("SpokeA", 0, 0, L.P(0.8f, 1.5f, 1.5f), 0.14f),
+        };
+        if (L.Mode == Mode.HARD) wheel.Add(Parts.Arm("SpokeB", 0, 0, 0.14f, 1.5f));
+        L.Add(Parts.Carrier("Wheel", 0, 0.8f, 0, [.. wheel]));
         for (int i = 0; i < 2; i++)
             L.Add(new Shooter(i == 0 ? "BurstLeft" : "BurstRight", i == 0 ? -1.7f : 1.7f, i == 0 ? -1.6f : 2.2f)
             {
@@ -400,6 +408,6 @@ internal static partial class Designs
                 OffTime = L.P(4.6f, 3.1f, 2.8f) + 0.6f * i,
                 CycleTurn = 13,
             });
-        return "Finale: a spinning wheel of spirals in the middle, ring bursts from two corners, no rest.";
+        return "Finale: a spinning wheel of spirals in the middle, its spokes in sight, ring bursts from two corners, no rest.";
     }
 }

@@ -22,6 +22,9 @@ internal static partial class Designs
             Turn = L.P(4f, 5f, 6f),
             Swing = 86,
         });
+        // the first level starts the plane in the middle, below the shooter
+        L.MarkerX = 0;
+        L.MarkerY = -3.75f;
         return "Seesaw: one shooter in the middle sends a stream up and a stream down, both swinging from side to side.";
     }
 

@@ -20,8 +20,12 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     public Mode Mode => mode;
     /// <summary>0 at the first level, 1 at the last.</summary>
     public float T => index / 47f;
-    public float MarkerX { get; set; }
-    public float MarkerY { get; set; } = -3.75f;
+    /// <summary>
+    /// Where the plane starts. Unless a design says otherwise it differs from level to level (x from −1.75 to
+    /// 1.75, y −3.5 to −4.0), so that the first moments of one level are not those of the next.
+    /// </summary>
+    public float MarkerX { get; set; } = ((index * 5) % 8 - 3.5f) * 0.5f;
+    public float MarkerY { get; set; } = -3.5f - 0.25f * (index % 3);
 
     public T P<T>(T easy, T normal, T hard) => mode switch { Mode.EASY => easy, Mode.HARD => hard, _ => normal };
     public float I(float normal) => normal * tuning.IntervalFactor(mode, index);
@@ -48,7 +52,18 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     {
         AngleJitter = s.AngleJitter == 0 && Jitter > 0 ? Jitter : s.AngleJitter,
         Turn = s.Interval > 0.1f ? s.Turn * tuning.IntervalFactor(mode, index) : s.Turn,
+        Interval = Spaced(s),
     };
+
+    /// <summary>
+    /// A stream's missiles follow one another with room between them: at least <see cref="StreamGap"/> of a
+    /// missile's width between the tail of one and the nose of the next, whatever the tuning asks, so no stream
+    /// closes into a solid wall (long missiles most of all). Bursts (intervals of 0.1 and less) keep theirs.
+    /// </summary>
+    private static float Spaced(Shooter s) =>
+        s.Interval <= 0.1f || s.Speed <= 0 ? s.Interval : MathF.Max(s.Interval, s.Size * (s.Length + StreamGap) / s.Speed);
+
+    private const float StreamGap = 0.6f;
     public void Add(Mover m) => _children.Add(Parts.MoveBlock(m.Velocity == default && m.ReverseVelocity == default ? m with { X = Column(m.X), Y = Band(m.Y) } : m));
 
     /// <summary>
