@@ -55,6 +55,7 @@ public sealed class PlayedLevelAllocationTests
         }
 
         // The replay's first frame loads the level, the next fills the engine's contact pool: both are left out.
+        float px = 0, py = 0;
         foreach (var line in File.ReadLines(file))
         {
             if (line.Length == 0 || line[0] == '#') continue;
@@ -62,11 +63,21 @@ public sealed class PlayedLevelAllocationTests
             float X(int i) => float.Parse(p[i], CultureInfo.InvariantCulture);
             switch (p[0])
             {
-                case "press": w.Host.PointerPress(X(1), X(2)); break;
-                case "move": w.Host.PointerMove(X(1), X(2)); break;
+                case "press": (px, py) = (X(1), X(2)); w.Host.PointerPress(px, py); break;
+                case "move": (px, py) = (X(1), X(2)); w.Host.PointerMove(px, py); break;
                 case "release": w.Host.PointerRelease(); break;
                 case "wait": for (int i = int.Parse(p[1], CultureInfo.InvariantCulture); i > 0; i--) Frame(); break;
-                default: throw new InvalidDataException($"{file}: a replay holds only press, move, release and wait: {line}");
+                // a held pointer moved by DX DY in each frame
+                case "drag":
+                    for (int i = 1; i + 1 < p.Length; i += 2)
+                    {
+                        px += X(i);
+                        py += X(i + 1);
+                        w.Host.PointerMove(px, py);
+                        Frame();
+                    }
+                    break;
+                default: throw new InvalidDataException($"{file}: a replay holds only press, move, drag, release and wait: {line}");
             }
         }
         w.Host.PointerRelease();

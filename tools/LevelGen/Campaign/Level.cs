@@ -51,7 +51,7 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     public Shooter Rough(Shooter s) => s with
     {
         AngleJitter = s.AngleJitter == 0 && Jitter > 0 ? Jitter : s.AngleJitter,
-        Turn = s.Interval > 0.1f ? s.Turn * tuning.IntervalFactor(mode, index) : s.Turn,
+        Turn = s.Interval > 0.1f ? Stepped(s, s.Turn * tuning.IntervalFactor(mode, index)) : s.Turn,
         Interval = Spaced(s),
     };
 
@@ -64,6 +64,14 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
         s.Interval <= 0.1f || s.Speed <= 0 ? s.Interval : MathF.Max(s.Interval, s.Size * (s.Length + StreamGap) / s.Speed);
 
     private const float StreamGap = 0.6f;
+
+    /// <summary>
+    /// A swinging shooter steps a third of its swing a volley at most: with longer intervals the scaled step
+    /// would overshoot the swing's ends and throw missiles sideways (a bouncing one then rattled between the
+    /// walls for most of a minute after the goal time).
+    /// </summary>
+    private static float Stepped(Shooter s, float turn) =>
+        s.Swing > 0 ? Math.Clamp(turn, -s.Swing / 3, s.Swing / 3) : turn;
     public void Add(Mover m) => _children.Add(Parts.MoveBlock(m.Velocity == default && m.ReverseVelocity == default ? m with { X = Column(m.X), Y = Band(m.Y) } : m));
 
     /// <summary>
