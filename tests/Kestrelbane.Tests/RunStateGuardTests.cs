@@ -115,6 +115,7 @@ public sealed class RunStateGuardTests
         // the other stays in the menus; neither sees what the other did.
         using var turn = new Barrier(2);
         var seen = new (int Max, int Cleared, GameState State, int Selected)[2];
+        var adLines = new int[2];
         var failures = new Exception?[2];
         void Run(int me)
         {
@@ -135,6 +136,8 @@ public sealed class RunStateGuardTests
                 w.Host.Step(30);
                 turn.SignalAndWait();
                 seen[me] = (Global.m_CouldPlayLevelNumMax, Global.m_ClearFlag_Normal.Sum(), Global.m_CurrentGameState, SelectLevelPanelScript.m_LevelNum);
+                // the ad network's notices, raised on its worker threads, reached this host and no other
+                lock (w.LogLines) adLines[me] = w.LogLines.Count(l => l.Contains("ads initialized", StringComparison.Ordinal));
             }
             catch (Exception e)
             {
@@ -149,6 +152,7 @@ public sealed class RunStateGuardTests
         Assert.Null(failures[1]);
         Assert.Equal((7, 1, GameState.PLAYING, 5), seen[0]);
         Assert.Equal((0, 0, GameState.MAIN_MENU, 0), seen[1]);
+        Assert.Equal([1, 1], adLines);
     }
 
     /// <summary>

@@ -505,7 +505,8 @@ public static class AdNetwork
             _thread = new Lazy<Thread>(() =>
             {
                 var t = new Thread(Loop) { IsBackground = true, Name = name };
-                t.Start();
+                // The thread serves every host: it takes no host's context along (each batch enters its own).
+                using (ExecutionContext.SuppressFlow()) t.Start();
                 return t;
             }, LazyThreadSafetyMode.ExecutionAndPublication);
 
