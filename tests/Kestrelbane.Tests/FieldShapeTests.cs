@@ -10,7 +10,6 @@ namespace Kestrelbane.Tests;
 /// field where it is drawn, its whole picture on the screen, and nothing that can touch it is hidden beyond
 /// the picture's edge.
 /// </summary>
-[Collection("game")]
 public sealed class FieldShapeTests
 {
     /// <summary>9:16, 9:19.5, 9:21 and a landscape window.</summary>

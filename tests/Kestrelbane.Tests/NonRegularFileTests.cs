@@ -9,7 +9,6 @@ namespace Kestrelbane.Tests;
 /// a folder — never blocks or stops the game: it is read as unreadable (the default, one line naming it and
 /// why), and left as it was.
 /// </summary>
-[Collection("game")]
 public sealed class NonRegularFileTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kb-odd-" + Guid.NewGuid().ToString("N"));

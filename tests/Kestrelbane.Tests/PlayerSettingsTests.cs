@@ -8,7 +8,6 @@ using static Kestrelbane.Tests.MenuPaths;
 namespace Kestrelbane.Tests;
 
 /// <summary>The player's settings file (settings.json): its round trip, damaged values, writes cut short, and what it does in the game.</summary>
-[Collection("game")]
 public sealed class PlayerSettingsTests
 {
     private static PlayerSettings Changed()
@@ -293,7 +292,6 @@ public sealed class PlayerSettingsTests
 }
 
 /// <summary>The accessibility looks change what is drawn and nothing else: the same run ends the same under each.</summary>
-[Collection("game")]
 public sealed class LooksTests
 {
     private static (string Field, string[] Pictures) Run(MissilePalette palette, bool reduced, bool outline)

@@ -9,7 +9,6 @@ namespace Kestrelbane.Tests;
 /// Recordings are exact: a script's run recorded and the recording played back give the same state frame
 /// by frame and the same save files, and recording the playback gives the same file again.
 /// </summary>
-[Collection("game")]
 public sealed class RecordingTests
 {
     private static readonly Assembly[] Assemblies = [typeof(GameSetup).Assembly];

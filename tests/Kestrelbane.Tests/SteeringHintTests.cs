@@ -5,7 +5,6 @@ using static Kestrelbane.Tests.MenuPaths;
 namespace Kestrelbane.Tests;
 
 /// <summary>The first-play steering hint: shown until the first steering input, once per install (the settings file keeps it, the save files never).</summary>
-[Collection("game")]
 public sealed class SteeringHintTests
 {
     private const string Hint = Hud + "SteeringHint";

@@ -5,7 +5,6 @@ using Mode = Kestrelbane.Global.DifficultyMode;
 namespace Kestrelbane.Tests;
 
 /// <summary>The stats file: what is written is read back, damaged values start empty, a write cut short keeps the old file.</summary>
-[Collection("game")]
 public sealed class PlayerStatsTests
 {
     private static PlayerStats Sample()

@@ -9,7 +9,6 @@ namespace Kestrelbane.Tests;
 /// player's progress, saves, stats and ad counters as they were. (Every proof, each in a game just
 /// started, is played through the same path by <see cref="ReplayTests"/>.)
 /// </summary>
-[Collection("game")]
 public sealed class ProofPlaybackTests
 {
     private static Dictionary<string, byte[]> Files(string dir) =>
