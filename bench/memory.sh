@@ -19,7 +19,8 @@ trap 'rm -rf "$WORK"' EXIT
 python3 - "$WORK" "$MINUTES" <<'EOF'
 import math, os, subprocess, sys
 work, minutes = sys.argv[1], int(sys.argv[2])
-game = ["dotnet", "src/Kestrelbane/bin/Release/net10.0/Kestrelbane.dll", "--headless"]
+# --verbose: the log's lines on the terminal too, where the level loads are counted.
+game = ["dotnet", "src/Kestrelbane/bin/Release/net10.0/Kestrelbane.dll", "--headless", "--verbose"]
 
 def rss_kb(pid):
     with open(f"/proc/{pid}/status") as f:
