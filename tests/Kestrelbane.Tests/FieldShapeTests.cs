@@ -65,7 +65,7 @@ public sealed class FieldShapeTests
         Assert.True(reachY + PlayField.PLANE_HALF_SIZE <= MathF.Min(drawnH, PlayField.DESIGNED_HALF_HEIGHT) + 1e-4f);
     }
 
-    public static TheoryData<Mode> Modes => new() { Mode.EASY, Mode.NORMAL, Mode.HARD };
+    public static TheoryData<Mode> Modes => new() { Mode.EASY };
 
     /// <summary>
     /// Each level runs its 30 s once in the widest window (its missiles live longest there, and the rest moves
@@ -75,7 +75,10 @@ public sealed class FieldShapeTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Modes))]
-    public void Nothing_reaches_the_plane_from_beyond_the_picture(Mode mode)
+    public void Nothing_reaches_the_plane_from_beyond_the_picture(Mode mode) => NothingReachesThePlaneFromBeyondThePicture(mode);
+
+    // each mode's levels take some seconds: NORMAL and HARD have classes of their own below, so the three run in parallel
+    internal static void NothingReachesThePlaneFromBeyondThePicture(Mode mode)
     {
         var shapes = Shapes.Select(s => ((int)s[0], (int)s[1])).ToList();
         var faults = new List<string>();
@@ -130,4 +133,22 @@ public sealed class FieldShapeTests
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+}
+
+public sealed class FieldShapeOfNormalTests
+{
+    public static TheoryData<Mode> Modes => new() { Mode.NORMAL };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Nothing_reaches_the_plane_from_beyond_the_picture(Mode mode) => FieldShapeTests.NothingReachesThePlaneFromBeyondThePicture(mode);
+}
+
+public sealed class FieldShapeOfHardTests
+{
+    public static TheoryData<Mode> Modes => new() { Mode.HARD };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Nothing_reaches_the_plane_from_beyond_the_picture(Mode mode) => FieldShapeTests.NothingReachesThePlaneFromBeyondThePicture(mode);
 }
