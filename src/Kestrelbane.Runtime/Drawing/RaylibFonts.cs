@@ -6,11 +6,12 @@ namespace Kestrelbane.Runtime;
 /// <summary>
 /// The TrueType faces text is drawn with (regular and bold): on Linux as fontconfig names them, on
 /// Windows and macOS from the system's fonts folders, with raylib's built-in font as the last fallback.
-/// Faces are rasterised at 64 px for ordinary text and, once larger text is drawn, a second time at that
-/// size for it, each with mipmaps and trilinear filtering. Small text always comes from the 64 px faces:
-/// drawn from faces several times its size, the mipmaps' smallest levels cut the glyphs' edges off (the
-/// last letter of a button's word lost half its stroke). The first faces are found and rasterised on a
-/// worker thread while the window opens; only their textures are made on the window's thread.
+/// Faces are rasterised at 64 px for ordinary text and, once larger text is drawn in a face, that face a
+/// second time at that size for it (only a face drawn large: a large face's atlas is big), each with
+/// mipmaps and trilinear filtering. Small text always comes from the 64 px faces: drawn from faces
+/// several times its size, the mipmaps' smallest levels cut the glyphs' edges off (the last letter of a
+/// button's word lost half its stroke). The first faces are found and rasterised on a worker thread while
+/// the window opens; only their textures are made on the window's thread.
 /// </summary>
 internal sealed unsafe class RaylibFonts : IDisposable
 {
@@ -20,10 +21,14 @@ internal sealed unsafe class RaylibFonts : IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly string? _regularFile, _boldFile;
-    private Font _regular, _bold, _largeRegular, _largeBold;
-    private bool _regularLoaded, _boldLoaded, _largeLoaded;
-    private int _loadedSize, _largeSize;
-    private float _largestAsked;
+    private Font _regular, _bold;
+    private bool _regularLoaded, _boldLoaded;
+    private int _loadedSize;
+    // The large faces, regular [0] and bold [1], each made once text of its own face is drawn large.
+    private readonly Font[] _large = new Font[2];
+    private readonly bool[] _largeLoaded = new bool[2];
+    private readonly int[] _largeSize = new int[2];
+    private readonly float[] _largestAsked = new float[2];
 
     public RaylibFonts(bool mipmapsLater = false)
     {
@@ -143,17 +148,19 @@ internal sealed unsafe class RaylibFonts : IDisposable
     /// <summary>The face to draw text of <paramref name="size"/> pixels with: the large faces for large text once they are made.</summary>
     public Font Get(bool bold, float size)
     {
-        if (_largeLoaded && size > _loadedSize * 1.1f) return bold ? _largeBold : _largeRegular;
+        int face = bold ? 1 : 0;
+        if (_largeLoaded[face] && size > _loadedSize * 1.1f) return _large[face];
         return bold && _boldLoaded ? _bold : _regularLoaded ? _regular : Raylib.GetFontDefault();
     }
 
     /// <summary>Letter spacing at a size: none for TrueType faces, the built-in font needs some.</summary>
     public float Spacing(float size) => _regularLoaded ? 0 : MathF.Max(1, size / 10);
 
-    /// <summary>Notes a size about to be drawn; a size well above the loaded one reloads the faces before the next frame.</summary>
-    public void Asked(float size)
+    /// <summary>Notes a size about to be drawn in a face; a size well above the loaded one makes that face large before the next frame.</summary>
+    public void Asked(bool bold, float size)
     {
-        if (size > _largestAsked) _largestAsked = size;
+        int face = bold ? 1 : 0;
+        if (size > _largestAsked[face]) _largestAsked[face] = size;
     }
 
     /// <summary>Between frames: loads the faces again when larger text was drawn than they were made for.</summary>
@@ -165,27 +172,25 @@ internal sealed unsafe class RaylibFonts : IDisposable
             if (_regularLoaded) _regular.Texture = WithMipmaps(_regular.Texture);
             if (_boldLoaded) _bold.Texture = WithMipmaps(_bold.Texture);
         }
-        int have = _largeLoaded ? _largeSize : _loadedSize;
-        if (!_regularLoaded || have >= MaxLoadSize || _largestAsked <= have * 1.1f) return;
-        int size = Math.Min(MaxLoadSize, ((int)MathF.Ceiling(_largestAsked) + 31) / 32 * 32);
-        UnloadLarge();
-        if (!TryLoad(_regularFile, size, null, true, out _largeRegular)) return;
-        if (!TryLoad(_boldFile, size, null, true, out _largeBold))
+        if (!_regularLoaded) return;
+        for (int face = 0; face < 2; face++)
         {
-            Raylib.UnloadFont(_largeRegular);
-            return;
+            int have = _largeLoaded[face] ? _largeSize[face] : _loadedSize;
+            if (have >= MaxLoadSize || _largestAsked[face] <= have * 1.1f) continue;
+            int size = Math.Min(MaxLoadSize, ((int)MathF.Ceiling(_largestAsked[face]) + 31) / 32 * 32);
+            UnloadLarge(face);
+            if (!TryLoad(face == 1 ? _boldFile : _regularFile, size, null, true, out _large[face])) continue;
+            _largeLoaded[face] = true;
+            _largeSize[face] = size;
         }
-        _largeLoaded = true;
-        _largeSize = size;
     }
 
-    private void UnloadLarge()
+    private void UnloadLarge(int face)
     {
-        if (!_largeLoaded) return;
+        if (!_largeLoaded[face]) return;
         Rlgl.DrawRenderBatchActive();
-        Raylib.UnloadFont(_largeBold);
-        Raylib.UnloadFont(_largeRegular);
-        _largeLoaded = false;
+        Raylib.UnloadFont(_large[face]);
+        _largeLoaded[face] = false;
     }
 
     private static bool TryLoad(string? file, int size, Prepared? prepared, bool mipmaps, out Font font)
@@ -217,7 +222,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
 
     private void Unload()
     {
-        UnloadLarge();
+        UnloadLarge(0);
+        UnloadLarge(1);
         Rlgl.DrawRenderBatchActive();
         if (_boldLoaded) Raylib.UnloadFont(_bold);
         if (_regularLoaded) Raylib.UnloadFont(_regular);

@@ -330,7 +330,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 float fitted = TextLayout.FitSize(size, widest, area.Width);
                 if (fitted != size) { size = fitted; font = Fonts.Get(bold, size); spacing = Fonts.Spacing(size); widest = Widest(font, p, t.Length, size, spacing); }
             }
-            Fonts.Asked(size);
+            Fonts.Asked(bold, size);
             float gap = lineGap >= 0 ? lineGap : MathF.Round(size * 0.2f);
             float height = lines * size + (lines - 1) * gap;
             var block = TextLayout.Place(area, widest, height, align, verticalAlign);
