@@ -53,9 +53,10 @@ internal static class LadderRetune
             bool expertFails = runs.Any(r => Preset(r) == "expert" && !Cleared(r));
             bool noviceFails = runs.Any(r => Preset(r) == "novice" && !Cleared(r));
             bool opening = Aim(mode, index) == 0 && (mode != Mode.HARD);
-            var lasted = runs.Where(r => Cleared(r) && r!["StillSurvivors"]!.GetValue<int>() >= 0).ToList();
-            int still = lasted.Count == 0 ? 0 : lasted.Max(r => r!["StillSurvivors"]!.GetValue<int>());
-            bool startSafe = lasted.Any(r => r!["StartSurvives"]!.GetValue<bool>());
+            // the never-moving plane, watched on every seed
+            var watches = x["Watches"]?.AsArray() ?? [];
+            int still = watches.Count == 0 ? 0 : watches.Max(w => w!["Survivors"]!.GetValue<int>());
+            bool startSafe = watches.Any(w => w!["StartSurvives"]!.GetValue<bool>());
 
             string key = index.ToString(CultureInfo.InvariantCulture);
             var byMode = levels[key]?.AsObject() ?? (JsonObject)(levels[key] = new JsonObject());
