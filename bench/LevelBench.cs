@@ -31,7 +31,7 @@ public static class LevelBench
         {
             var options = GameOptions(data, () => { GameLaunch.PlayIndex = Level; GameLaunch.Mode = Global.DifficultyMode.HARD; });
             using var host = new HeadlessHost(options);
-            var replay = new Replay(Path.Combine(RepoRoot(), "tests", "Replays", "hard", Level.ToString("000", CultureInfo.InvariantCulture) + ".txt"));
+            var replay = new Replay(Path.Combine(Kestrelbane.Tools.RepoRoot.Find(), "tests", "Replays", "hard", Level.ToString("000", CultureInfo.InvariantCulture) + ".txt"));
             // the load and the first second, untimed
             for (int i = 0; i < 60; i++) replay.Frame(host);
             var physics = host.Scene.Physics;
@@ -81,13 +81,6 @@ public static class LevelBench
             StartUtc = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc),
             BeforeScene = beforeScene,
         });
-    }
-
-    internal static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Kestrelbane.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("the bench runs inside the repository");
     }
 
     /// <summary>A stored replay played one frame at a time: press, move and release, then its waits (read beforehand,
