@@ -15,24 +15,11 @@ FRAMES=${2:-300}
 RID=linux-x64
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-dotnet build src/Kestrelbane -c Release -v q -nologo >/dev/null
-dotnet publish src/Kestrelbane -c Release -r "$RID" -v q -nologo >/dev/null
-dotnet build bench/BareWindow -c Release -v q -nologo >/dev/null
-dotnet publish bench/BareWindow -c Release -r "$RID" -v q -nologo >/dev/null
+. bench/side-by-side.sh
+bench_build_both
 
-MEM=${TMPDIR:-/tmp}
-[ -d /dev/shm ] && [ -w /dev/shm ] && MEM=/dev/shm
-WORK=$(mktemp -d "$MEM/kestrelbane-footprint.XXXXXX")
-XPID=""
-cleanup() { [ -n "$XPID" ] && kill "$XPID" 2>/dev/null; rm -rf "$WORK"; }
-trap cleanup EXIT
-printf 'pcm.!default { type null }\n' > "$WORK/asound.conf"
-export ALSA_CONFIG_PATH="$WORK/asound.conf"
-exec 3<> <(:)
-Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-XPID=$!
-read -r -t 10 num <&3 || { echo "Xvfb did not start" >&2; exit 1; }
-export DISPLAY=":$num"
+# One virtual X screen for every window run, started before the clock runs.
+bench_screen footprint
 
 python3 - "$RUNS" "$FRAMES" "$WORK" "$RID" <<'PY'
 import os, statistics, subprocess, sys
