@@ -132,7 +132,7 @@ public static class DrawBench
                 bareSubmit[b] = submit * tick / perBlock;
             }
             double of = Median(ourFrame), bf = Median(bareFrame), os = Median(ourSubmit), bs = Median(bareSubmit);
-            Console.WriteLine($"  {Sprites} sprites, {renderer.Atlas.SpriteCount} pictures in one {renderer.Atlas.Side}x{renderer.Atlas.Side} atlas, {Width}x{Height}");
+            Console.WriteLine($"  {Sprites} sprites, {renderer.Atlas.SpriteCount} pictures in one {renderer.Atlas.Width}x{renderer.Atlas.Height} atlas, {Width}x{Height}");
             Console.WriteLine($"  whole frame (to the buffer swap): ours {of:0.000} ms, bare DrawTexturePro loop {bf:0.000} ms median; ratio {of / bf:0.00}x (target <= 1.25x)");
             Console.WriteLine($"  submitting the quads (CPU side):   ours {os:0.000} ms, bare {bs:0.000} ms median; ratio {os / bs:0.00}x");
 

@@ -105,9 +105,16 @@ public class AtlasPackerTests
         var packer = new ShelfPacker(64, 64);
         for (int i = 0; i < 4; i++) Assert.True(packer.TryAdd(32, 32, out _, out _));
         Assert.False(packer.TryAdd(32, 32, out _, out _));
-        Assert.Equal(1024, ShelfPacker.SideFor(100, 1024, 8192));
-        Assert.Equal(2048, ShelfPacker.SideFor(1024 * 1024, 1024, 8192));
-        Assert.Equal(8192, ShelfPacker.SideFor(long.MaxValue / 8, 1024, 8192));
+    }
+
+    [Theory]
+    [InlineData(2048, 1024, 2048, 2048)] // the shorter side doubles
+    [InlineData(2048, 2048, 4096, 2048)] // a square page grows wider first
+    [InlineData(8192, 4096, 8192, 8192)]
+    [InlineData(8192, 8192, 8192, 8192)] // never past the largest side
+    public void A_full_page_grows_by_its_shorter_side(int width, int height, int nextWidth, int nextHeight)
+    {
+        Assert.Equal((nextWidth, nextHeight), ShelfPacker.Larger(width, height, 8192));
     }
 }
 

@@ -1,7 +1,7 @@
 namespace Kestrelbane.Runtime;
 
 /// <summary>
-/// Packs rectangles into a square page row by row ("shelves"). Adding is incremental, so sprites seen
+/// Packs rectangles into a page row by row ("shelves"). Adding is incremental, so sprites seen
 /// later join the page without moving the earlier ones; when the page is full the caller repacks
 /// everything into a bigger one, tallest first.
 /// </summary>
@@ -33,12 +33,7 @@ internal sealed class ShelfPacker
         return true;
     }
 
-    /// <summary>The side of the smallest square page (a power of two, from <paramref name="minSide"/>) that could hold the given area.</summary>
-    public static int SideFor(long area, int minSide, int maxSide)
-    {
-        int side = minSide;
-        // Shelves waste some room; ask for a third more than the bare area.
-        while (side < maxSide && (long)side * side < area * 4 / 3) side *= 2;
-        return side;
-    }
+    /// <summary>The next page after a full one: the shorter side doubled (the width when both are equal), at most <paramref name="maxSide"/>.</summary>
+    public static (int Width, int Height) Larger(int width, int height, int maxSide) =>
+        height < width ? (width, Math.Min(maxSide, height * 2)) : (Math.Min(maxSide, width * 2), height);
 }

@@ -1,8 +1,9 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kestrelbane.Runtime;
 
-/// <summary>Where one sprite lies in the atlas, as texture coordinates.</summary>
+/// <summary>Where one sprite lies in the atlas: its pixels (without the padding) and its texture coordinates.</summary>
 internal sealed class AtlasRegion
 {
     public RaylibAtlas Owner = null!;
@@ -14,33 +15,41 @@ internal sealed class AtlasRegion
 /// <summary>
 /// One texture holding every sprite drawn so far, plus a white block for shapes (so plates and sprites
 /// share one texture and one batch). Sprites join on first sight; when the page is full every sprite is
-/// packed again into a page twice the size.
+/// packed again into a page twice the size. The page lives in the texture only: a sprite's pixels are
+/// uploaded into its place and let go, so no copy of the page stays in memory beside it.
 /// </summary>
 internal sealed unsafe class RaylibAtlas : IDisposable
 {
     // Edge pixels repeated around each sprite, so filtering (down to the third mipmap level) never reads a neighbour.
     private const int Pad = 8;
-    private const int MinSide = 2048;
+    // Every picture of the game fits one 2048x1024 page (1.5 of its 2.1 million pixels, padding included).
+    private const int StartWidth = 2048;
+    private const int StartHeight = 1024;
     private const int MaxSide = 8192;
+    // The white block for shapes: 8x8, of which the middle is sampled.
+    private const int WhiteSide = 8;
 
     private readonly List<Sprite> _members = new();
-    private byte[] _pixels = [];
+    // Pictures packed since the last upload, each with the place of its padded rectangle.
+    private readonly List<(int X, int Y, Image Image)> _pending = new();
     private ShelfPacker _packer = null!;
     private Texture2D _texture;
-    private bool _hasTexture, _dirty;
+    private bool _hasTexture;
+    private int _whiteX, _whiteY;
     private int _generation;
 
     public Texture2D Texture => _texture;
     public uint TextureId => _texture.Id;
     /// <summary>True once the page has been uploaded.</summary>
     public bool HasTexture => _hasTexture;
-    public int Side { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public AtlasRegion White { get; private set; } = null!;
     public int SpriteCount => _members.Count;
 
     public RaylibAtlas()
     {
-        Build(MinSide);
+        Build(StartWidth, StartHeight);
     }
 
     /// <summary>The sprite's region, packing it first when it is new. The texture is updated by <see cref="Commit"/>.</summary>
@@ -56,32 +65,26 @@ internal sealed unsafe class RaylibAtlas : IDisposable
     private AtlasRegion Add(Sprite sprite)
     {
         var img = LoadPixels(sprite, out bool ok);
-        try
+        if (!ok)
         {
-            if (!ok)
-            {
-                // No picture: the sprite draws as a plain plate of its tint.
-                var plain = new AtlasRegion { Owner = this, Generation = _generation, U0 = White.U0, V0 = White.V0, U1 = White.U1, V1 = White.V1 };
-                sprite.HostData = plain;
-                return plain;
-            }
-            if (!_packer.TryAdd(img.Width + 2 * Pad, img.Height + 2 * Pad, out int x, out int y))
-            {
-                if (Side >= MaxSide) { Log.Line($"sprite {sprite.Name}: no room left in the {Side}x{Side} atlas"); sprite.HostData = White; return White; }
-                _members.Add(sprite);
-                Grow();
-                return (AtlasRegion)sprite.HostData!;
-            }
+            // No picture: the sprite draws as a plain plate of its tint.
+            var w = White;
+            var plain = new AtlasRegion { Owner = this, Generation = _generation, X = w.X, Y = w.Y, W = w.W, H = w.H, U0 = w.U0, V0 = w.V0, U1 = w.U1, V1 = w.V1 };
+            sprite.HostData = plain;
+            return plain;
+        }
+        if (!_packer.TryAdd(img.Width + 2 * Pad, img.Height + 2 * Pad, out int x, out int y))
+        {
+            Raylib.UnloadImage(img);
+            if (Width >= MaxSide && Height >= MaxSide) { Log.Line($"sprite {sprite.Name}: no room left in the {Width}x{Height} atlas"); sprite.HostData = White; return White; }
             _members.Add(sprite);
-            var region = Blit(img, x, y);
-            sprite.HostData = region;
-            _dirty = true;
-            return region;
+            Grow();
+            return (AtlasRegion)sprite.HostData!;
         }
-        finally
-        {
-            if (ok) Raylib.UnloadImage(img);
-        }
+        _members.Add(sprite);
+        var region = Place(img, x, y);
+        sprite.HostData = region;
+        return region;
     }
 
     private static Image LoadPixels(Sprite sprite, out bool ok)
@@ -99,22 +102,12 @@ internal sealed unsafe class RaylibAtlas : IDisposable
         return img;
     }
 
-    /// <summary>Copies the image into the page at (x, y) with its padding and returns its region.</summary>
-    private AtlasRegion Blit(Image img, int x, int y)
+    /// <summary>Keeps the picture for the next upload at (x, y), its padding included, and returns its region.</summary>
+    private AtlasRegion Place(Image img, int x, int y)
     {
-        int w = img.Width, h = img.Height, side = Side;
-        byte* src = (byte*)img.Data;
-        fixed (byte* dst = _pixels)
-        {
-            for (int row = -Pad; row < h + Pad; row++)
-            {
-                int sy = Math.Clamp(row, 0, h - 1);
-                uint* s = (uint*)(src + (long)sy * w * 4);
-                uint* d = (uint*)(dst + ((long)(y + Pad + row) * side + x) * 4);
-                for (int col = 0; col < w + 2 * Pad; col++) d[col] = s[Math.Clamp(col - Pad, 0, w - 1)];
-            }
-        }
-        float inv = 1f / side;
+        _pending.Add((x, y, img));
+        float iw = 1f / Width, ih = 1f / Height;
+        int w = img.Width, h = img.Height;
         return new AtlasRegion
         {
             Owner = this,
@@ -123,32 +116,30 @@ internal sealed unsafe class RaylibAtlas : IDisposable
             Y = y + Pad,
             W = w,
             H = h,
-            U0 = (x + Pad) * inv,
-            V0 = (y + Pad) * inv,
-            U1 = (x + Pad + w) * inv,
-            V1 = (y + Pad + h) * inv,
+            U0 = (x + Pad) * iw,
+            V0 = (y + Pad) * ih,
+            U1 = (x + Pad + w) * iw,
+            V1 = (y + Pad + h) * ih,
         };
     }
 
-    private void Build(int side)
+    private void Build(int width, int height)
     {
-        Side = side;
+        Width = width;
+        Height = height;
         _generation++;
-        _pixels = new byte[side * side * 4];
-        _packer = new ShelfPacker(side, side);
-        // The white block for shapes: 8x8, of which the middle is sampled.
-        _packer.TryAdd(8, 8, out int wx, out int wy);
-        fixed (byte* p = _pixels)
-            for (int row = 0; row < 8; row++)
-                for (int col = 0; col < 8; col++) ((uint*)p)[(wy + row) * side + wx + col] = 0xFFFFFFFF;
-        float inv = 1f / side;
-        White = new AtlasRegion { Owner = this, Generation = _generation, X = wx + 3, Y = wy + 3, W = 2, H = 2, U0 = (wx + 3) * inv, V0 = (wy + 3) * inv, U1 = (wx + 5) * inv, V1 = (wy + 5) * inv };
-        _dirty = true;
+        _packer = new ShelfPacker(width, height);
+        _packer.TryAdd(WhiteSide, WhiteSide, out _whiteX, out _whiteY);
+        float iw = 1f / width, ih = 1f / height;
+        int wx = _whiteX, wy = _whiteY;
+        White = new AtlasRegion { Owner = this, Generation = _generation, X = wx + 3, Y = wy + 3, W = 2, H = 2, U0 = (wx + 3) * iw, V0 = (wy + 3) * ih, U1 = (wx + 5) * iw, V1 = (wy + 5) * ih };
     }
 
     /// <summary>Packs every member again into a page big enough for all, tallest first.</summary>
     private void Grow()
     {
+        // Every member is read again from its file: what waited for an upload goes.
+        DropPending();
         long area = 0;
         var sizes = new List<(Sprite S, Image Img)>();
         foreach (var s in _members)
@@ -159,50 +150,96 @@ internal sealed unsafe class RaylibAtlas : IDisposable
             area += (long)(img.Width + 2 * Pad) * (img.Height + 2 * Pad);
         }
         sizes.Sort(static (a, b) => b.Img.Height.CompareTo(a.Img.Height));
-        int side = Math.Max(Side * 2, ShelfPacker.SideFor(area + 64, MinSide, MaxSide));
+        var (width, height) = ShelfPacker.Larger(Width, Height, MaxSide);
+        // Shelves waste some room: a third more than the bare area.
+        while ((long)width * height < (area + WhiteSide * WhiteSide) * 4 / 3 && (width < MaxSide || height < MaxSide)) (width, height) = ShelfPacker.Larger(width, height, MaxSide);
         while (true)
         {
-            Build(side);
+            // The images are the members' own, read above: a page that was too small only forgets their places.
+            _pending.Clear();
+            Build(width, height);
             bool fits = true;
             foreach (var (s, img) in sizes)
             {
                 if (!_packer.TryAdd(img.Width + 2 * Pad, img.Height + 2 * Pad, out int x, out int y)) { fits = false; break; }
-                s.HostData = Blit(img, x, y);
+                s.HostData = Place(img, x, y);
             }
-            if (fits || side >= MaxSide) break;
-            side *= 2;
+            if (fits || (width >= MaxSide && height >= MaxSide)) break;
+            (width, height) = ShelfPacker.Larger(width, height, MaxSide);
         }
-        foreach (var (_, img) in sizes) Raylib.UnloadImage(img);
-        Log.Line($"sprite atlas: {_members.Count} sprites in {Side}x{Side}");
+        // The images the last page took (the first ones, tallest first) wait for the upload; the rest go now.
+        for (int i = _pending.Count; i < sizes.Count; i++) Raylib.UnloadImage(sizes[i].Img);
+        Log.Line($"sprite atlas: {_members.Count} sprites in {Width}x{Height}");
     }
 
-    /// <summary>Uploads the page if sprites joined since the last upload. Call outside a batch of quads.</summary>
+    private void DropPending()
+    {
+        foreach (var (_, _, img) in _pending) Raylib.UnloadImage(img);
+        _pending.Clear();
+    }
+
+    /// <summary>Uploads the pictures packed since the last upload (the whole page when it is new). Call outside a batch of quads.</summary>
     public void Commit()
     {
-        if (!_dirty) return;
-        _dirty = false;
-        fixed (byte* p = _pixels)
-        {
-            if (_hasTexture && _texture.Width == Side)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Raylib.UpdateTexture(_texture, p);
-                GenerateMipmaps();
-                return;
-            }
-            if (_hasTexture)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Raylib.UnloadTexture(_texture);
-            }
-            var img = new Image { Data = p, Width = Side, Height = Side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _texture = Raylib.LoadTextureFromImage(img);
-            _hasTexture = true;
-        }
+        bool fresh = !_hasTexture || _texture.Width != Width || _texture.Height != Height;
+        if (!fresh && _pending.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (fresh) NewTexture();
+        UploadPending();
         GenerateMipmaps();
-        Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
-        // Shapes (plates, frames, boxes) draw from the white block of this same texture.
-        Raylib.SetShapesTexture(_texture, new Rectangle(White.X, White.Y, White.W, White.H));
+        if (fresh)
+        {
+            Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+            // Shapes (plates, frames, boxes) draw from the white block of this same texture.
+            Raylib.SetShapesTexture(_texture, new Rectangle(White.X, White.Y, White.W, White.H));
+        }
+    }
+
+    /// <summary>A page of the current size, transparent but for the white block.</summary>
+    private void NewTexture()
+    {
+        if (_hasTexture) Raylib.UnloadTexture(_texture);
+        uint id = Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        _texture = new Texture2D { Id = id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _hasTexture = true;
+        // A new texture's pixels are undefined: cleared band by band from zeroed memory the system maps in
+        // as it is read (calloc), so clearing costs no resident memory.
+        const int Band = 64;
+        void* zeros = NativeMemory.AllocZeroed((nuint)Width * Band * 4);
+        try
+        {
+            for (int y = 0; y < Height; y += Band) Rlgl.UpdateTexture(id, 0, y, Width, Math.Min(Band, Height - y), PixelFormat.UncompressedR8G8B8A8, zeros);
+        }
+        finally { NativeMemory.Free(zeros); }
+        uint* white = stackalloc uint[WhiteSide * WhiteSide];
+        new Span<uint>(white, WhiteSide * WhiteSide).Fill(0xFFFFFFFF);
+        Rlgl.UpdateTexture(id, _whiteX, _whiteY, WhiteSide, WhiteSide, PixelFormat.UncompressedR8G8B8A8, white);
+    }
+
+    /// <summary>Uploads each pending picture with its padding (edge pixels repeated), then lets it go.</summary>
+    private void UploadPending()
+    {
+        if (_pending.Count == 0) return;
+        int most = 0;
+        foreach (var (_, _, img) in _pending) most = Math.Max(most, (img.Width + 2 * Pad) * (img.Height + 2 * Pad));
+        uint* padded = (uint*)NativeMemory.Alloc((nuint)most * 4);
+        try
+        {
+            foreach (var (x, y, img) in _pending)
+            {
+                int w = img.Width, h = img.Height, pw = w + 2 * Pad, ph = h + 2 * Pad;
+                uint* src = (uint*)img.Data;
+                for (int row = 0; row < ph; row++)
+                {
+                    uint* s = src + (long)Math.Clamp(row - Pad, 0, h - 1) * w;
+                    uint* d = padded + (long)row * pw;
+                    for (int col = 0; col < pw; col++) d[col] = s[Math.Clamp(col - Pad, 0, w - 1)];
+                }
+                Rlgl.UpdateTexture(_texture.Id, x, y, pw, ph, PixelFormat.UncompressedR8G8B8A8, padded);
+            }
+        }
+        finally { NativeMemory.Free(padded); }
+        DropPending();
     }
 
     /// <summary>
@@ -247,5 +284,6 @@ internal sealed unsafe class RaylibAtlas : IDisposable
         }
         foreach (var s in _members) if (s.HostData is AtlasRegion r && r.Owner == this) s.HostData = null;
         _members.Clear();
+        DropPending();
     }
 }

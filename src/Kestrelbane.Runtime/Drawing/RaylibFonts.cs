@@ -122,6 +122,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
                 if (recs != null) Raylib.MemFree(recs);
                 return null;
             }
+            DropGlyphImages(glyphs);
             return new Prepared { File = file, Size = size, Glyphs = glyphs, Recs = recs, Atlas = atlas };
         }
     }
@@ -202,6 +203,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         {
             prepared?.Free();
             font = Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
+            if (font.Glyphs != null && font.GlyphCount == Codepoints.Length) DropGlyphImages(font.Glyphs);
         }
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {
@@ -211,6 +213,21 @@ internal sealed unsafe class RaylibFonts : IDisposable
         if (mipmaps) font.Texture = WithMipmaps(font.Texture);
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return true;
+    }
+
+    /// <summary>
+    /// Lets each glyph's own picture go once the atlas picture holds them all: text is drawn from the
+    /// atlas and measured by the glyphs' offsets and advances, and the pictures (some 1 MiB a face at
+    /// 64 px) would otherwise stay beside the texture for the whole run.
+    /// </summary>
+    private static void DropGlyphImages(GlyphInfo* glyphs)
+    {
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            if (glyphs[i].Image.Data == null) continue;
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
     }
 
     private static Texture2D WithMipmaps(Texture2D texture)

@@ -183,8 +183,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             float w = sprite.PixelWidth * k, h = sprite.PixelHeight * k;
             area = new Rect(area.X + (area.Width - w) * 0.5f, area.Y + (area.Height - h) * 0.5f, w, h);
         }
-        float side = Atlas.Side;
-        var src = new Rectangle(reg.U0 * side, reg.V0 * side, (reg.U1 - reg.U0) * side, (reg.V1 - reg.V0) * side);
+        var src = new Rectangle(reg.X, reg.Y, reg.W, reg.H);
         Raylib.DrawTexturePro(Atlas.Texture, src, ToRectangle(area), Vector2.Zero, 0, ToColor(tint));
     }
 
