@@ -9,8 +9,9 @@ namespace Kestrelbane.Bench;
 /// <summary>
 /// The game's own frame in a level at its densest — a hard level plus a flood shooter that keeps all 500
 /// pooled missiles in flight, 150 particles from a burst, shooters firing, the plane steered by the pointer —
-/// against the bare work of the same bodies straight on the engine: its world's step with bare contact
-/// handlers plus as many re-placements as the game's slots had in the frames just measured, by the game's own
+/// against the bare work of the same bodies straight on the engine: a twin world of the same bodies on the
+/// engine's own broad phase (<see cref="EngineTwin"/>), brought to where the game's stand before each block, its
+/// step with bare contact handlers plus as many re-placements as the game's slots had in the frames just measured, by the game's own
 /// path (and, with a display, a bare quad loop computing and drawing the same sprites with the same HUD panels
 /// in the same one begin/end pair); interleaved blocks of 20 frames in one run, medians. Then the bytes
 /// allocated per frame.
@@ -32,6 +33,7 @@ public static class GameBench
                 double tick = 1000.0 / Stopwatch.Frequency;
                 var scene = host.Scene;
                 var replacer = new BareReplacements();
+                var twin = new EngineTwin(scene.Physics.Engine!);
                 var alone = new double[blocks]; var entered = new double[blocks];
                 for (int b = 0; b < blocks; b++)
                 {
@@ -49,22 +51,21 @@ public static class GameBench
                     long put = scene.Physics.BodiesEntered - e0, moved = scene.Physics.DynamicPlacements - m0;
                     entered[b] = (double)(put + moved) / perBlock;
 
-                    // The bare work, straight on the engine (its world stepped with bare contact handlers, not
+                    // The bare work, straight on the engine (the game's bodies in a world of its own on the engine's
+                    // own broad phase, brought to where the game's stand, stepped with bare contact handlers, not
                     // through our physics): the same re-placements on its bodies, and the step.
-                    using (var bareEngine = new BareEngine(scene.Physics.Engine!))
+                    twin.CopyFrom(scene.Physics.Engine!);
+                    t0 = Stopwatch.GetTimestamp();
+                    for (int i = 0; i < perBlock; i++)
                     {
-                        t0 = Stopwatch.GetTimestamp();
-                        for (int i = 0; i < perBlock; i++)
-                        {
-                            replacer.Frame(put, moved, perBlock, i);
-                            bareEngine.Step();
-                        }
-                        bare[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
-
-                        t0 = Stopwatch.GetTimestamp();
-                        for (int i = 0; i < perBlock; i++) bareEngine.Step();
-                        alone[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
+                        replacer.Frame(twin, put, moved, perBlock, i);
+                        twin.Step();
                     }
+                    bare[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
+
+                    t0 = Stopwatch.GetTimestamp();
+                    for (int i = 0; i < perBlock; i++) twin.Step();
+                    alone[b] = (Stopwatch.GetTimestamp() - t0) * tick / perBlock;
                 }
                 double g = Median(game), p = Median(bare), a = Median(alone);
                 Console.WriteLine($"    {InFlight()} missiles in flight, {Placed()} particles placed, {scene.Physics.BodyCount} bodies; {Median(entered):0.00} bodies put into play or placed anew a frame (each slot use)");
@@ -86,6 +87,7 @@ public static class GameBench
                 var scene = host.Scene;
                 var cam = OrthoCamera.Main!;
                 DrawGame(host, renderer, box);
+                var twin = new EngineTwin(scene.Physics.Engine!);
                 int blocks = quick ? 10 : 30, perBlock = 20;
                 var game = new double[blocks]; var bare = new double[blocks];
                 double tick = 1000.0 / Stopwatch.Frequency;
@@ -98,11 +100,11 @@ public static class GameBench
                     // the engine's step, the same sprites as bare quads computed every frame, one draw call each, and the
                     // HUD panels: one begin/end pair, one clear, one buffer swap a frame, as the game's own frame has
                     var quads = BareQuads.From(scene, renderer.Atlas, box, cam);
-                    using var bareEngine = new BareEngine(scene.Physics.Engine!);
+                    twin.CopyFrom(scene.Physics.Engine!);
                     t0 = Stopwatch.GetTimestamp();
                     for (int i = 0; i < perBlock; i++)
                     {
-                        bareEngine.Step();
+                        twin.Step();
                         Raylib.BeginDrawing();
                         Raylib.ClearBackground(Color.Black);
                         quads.DrawQuads(renderer.Atlas.Texture);
@@ -126,7 +128,7 @@ public static class GameBench
     }
 
     /// <summary>
-    /// Re-placements done straight on the engine's bodies, spread evenly over a block of frames, by the game's
+    /// Re-placements done straight on the twin's engine bodies, spread evenly over a block of frames, by the game's
     /// own path: a missile put into play is placed while out of the broad phase, comes back and gets its speed; one
     /// placed anew while in play is only placed.
     /// </summary>
@@ -135,23 +137,24 @@ public static class GameBench
         private int _next;
         private int _heading;
 
-        public void Frame(long entered, long moved, int frames, int frame)
+        public void Frame(EngineTwin twin, long entered, long moved, int frames, int frame)
         {
-            for (long k = Share(entered, frames, frame); k > 0; k--) ReplaceOne(true);
-            for (long k = Share(moved, frames, frame); k > 0; k--) ReplaceOne(false);
+            for (long k = Share(entered, frames, frame); k > 0; k--) ReplaceOne(twin, true);
+            for (long k = Share(moved, frames, frame); k > 0; k--) ReplaceOne(twin, false);
         }
 
         private static long Share(long total, int frames, int frame) => total * (frame + 1) / frames - total * frame / frames;
 
-        private void ReplaceOne(bool enters)
+        private void ReplaceOne(EngineTwin twin, bool enters)
         {
             var pool = Global.m_MissileBlock;
             for (int tries = 0; tries < pool.Length; tries++)
             {
                 var o = pool[_next++ % pool.Length];
                 var link = o?.GetComponent<RigidBody>()?.Link;
-                if (link == null || !link.Live || !link.Body.Enabled) continue;
-                var b = link.Body;
+                if (link == null || !link.Live) continue;
+                var b = twin.TwinOf(link.Body);
+                if (!b.Enabled) continue;
                 float a = _heading++ * 18 * MathF.PI / 180;
                 var p = new AVec(0, 0.5f);
                 if (enters) b.Enabled = false; // it was out of play: the enabling below makes its proxies anew
@@ -163,47 +166,6 @@ public static class GameBench
                 }
                 return;
             }
-        }
-    }
-
-    /// <summary>The game's engine world stepped bare: a begin-contact handler gathering every new touch into an
-    /// array and a pre-solve one switching trigger contacts off, as the game's do; ours are put back after.</summary>
-    private sealed class BareEngine : IDisposable
-    {
-        private readonly nkast.Aether.Physics2D.Dynamics.World _world;
-        private readonly nkast.Aether.Physics2D.Dynamics.BeginContactDelegate _begin;
-        private readonly nkast.Aether.Physics2D.Dynamics.PreSolveDelegate _preSolve;
-        private static readonly (object?, object?)[] Touches = new (object?, object?)[4096];
-        private static int s_touchCount;
-        private static readonly nkast.Aether.Physics2D.Dynamics.BeginContactDelegate BareBegin = c =>
-        {
-            if (s_touchCount < Touches.Length) Touches[s_touchCount++] = (c.FixtureA.Tag, c.FixtureB.Tag);
-            return true;
-        };
-        private static readonly nkast.Aether.Physics2D.Dynamics.PreSolveDelegate BarePreSolve = (c, ref _) =>
-        {
-            if ((c.FixtureA.Tag is ShapeLink a && a.Trigger) || (c.FixtureB.Tag is ShapeLink b && b.Trigger)) c.Enabled = false;
-        };
-
-        public BareEngine(nkast.Aether.Physics2D.Dynamics.World world)
-        {
-            _world = world;
-            _begin = world.ContactManager.BeginContact;
-            _preSolve = world.ContactManager.PreSolve;
-            world.ContactManager.BeginContact = BareBegin;
-            world.ContactManager.PreSolve = BarePreSolve;
-        }
-
-        public void Step()
-        {
-            s_touchCount = 0;
-            _world.Step(1f / 60f);
-        }
-
-        public void Dispose()
-        {
-            _world.ContactManager.BeginContact = _begin;
-            _world.ContactManager.PreSolve = _preSolve;
         }
     }
 

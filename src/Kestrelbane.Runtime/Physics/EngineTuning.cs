@@ -23,9 +23,12 @@ internal static class EngineTuning
     /// <summary>Proxies the broad phase holds and moves in one step without growing: both pools and a busy level's
     /// bodies in play at once.</summary>
     internal const int WarmProxies = 1600;
-    /// <summary>Broad-phase pairs one step can report without growing the buffer: the whole particle pool at one
-    /// point, both fixtures of each particle in the tree, makes up to 600 × 600.</summary>
+    /// <summary>Broad-phase pairs one step of the engine's own broad phase can report without growing its buffer:
+    /// the whole particle pool at one point, both fixtures of each particle in the tree, makes up to 600 × 600.</summary>
     internal const int PairCapacity = 1 << 19;
+    /// <summary>Pairs one step of the game's broad phase can report without growing its buffer: it keeps only pairs
+    /// whose layers meet, and the whole particle pool at one point meets a few walls and blocks each.</summary>
+    internal const int LayerPairCapacity = 1 << 14;
 
     /// <summary>Tests may watch the broad phase the engine uses; null: the engine's own (one per host, see HostContext).</summary>
     internal static Func<IBroadPhase>? BroadPhaseForTests
@@ -37,10 +40,10 @@ internal static class EngineTuning
     /// <summary>What the sizing at load achieved.</summary>
     internal readonly record struct Report(bool PairBufferSized, int PairBufferLength);
 
-    /// <summary>A new engine world with its broad phase sized.</summary>
+    /// <summary>A new engine world on the game's broad phase (<see cref="LayerBroadPhase"/>), sized.</summary>
     public static AWorld NewWorld(Vec2 gravity, out Report report)
     {
-        var world = BroadPhaseForTests == null ? new AWorld() : new AWorld(BroadPhaseForTests());
+        var world = new AWorld(BroadPhaseForTests == null ? new LayerBroadPhase(2 * WarmProxies, LayerPairCapacity) : BroadPhaseForTests());
         world.Gravity = new AVec(gravity.X, gravity.Y);
         report = SizeBroadPhase(world);
         return world;
@@ -75,14 +78,15 @@ internal static class EngineTuning
         return report;
     }
 
-    /// <summary>The broad phase reports every overlapping pair of moved proxies into one buffer, touching or
-    /// filtered out: a burst of pooled particles at one point (two fixtures each, the one out of play still in
+    /// <summary>The engine's own broad phase reports every overlapping pair of moved proxies into one buffer, touching
+    /// or filtered out (the game's, made at its size, keeps only pairs whose layers meet): a burst of pooled particles at one point (two fixtures each, the one out of play still in
     /// the tree) makes some 60,000 pairs in a step from 150 particles, 150,000 from 300, and the first such burst
     /// grew the buffer by doubling, leaving some 4 MB of garbage. Making that many pairs here would cost a quarter
     /// of a second at every load, so the engine's buffer is given its size directly, by its private fields. Should
     /// they ever be named otherwise, the report says so (and a test fails).</summary>
     internal static Report SizePairBuffer(IBroadPhase broadPhase, int capacity)
     {
+        if (broadPhase is LayerBroadPhase ours) return new Report(true, ours.PairCapacity);
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.NonPublic;
         for (var t = broadPhase.GetType(); t != null; t = t.BaseType)
         {
