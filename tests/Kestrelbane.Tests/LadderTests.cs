@@ -82,4 +82,24 @@ public sealed class LadderTests
         Assert.Equal((1, 2), (ordered, of));
         Assert.Equal([1], not);
     }
+
+    /// <summary>A watched grid three columns wide over y −3 … 3 (25 rows, the bottom row first); the points given are touched at their times.</summary>
+    private static WatchRun Watch(params (int Row, float At)[] touched)
+    {
+        var times = new float[3 * 25];
+        foreach (var (row, at) in touched) times[row * 3 + 1] = at;
+        return new WatchRun(11, 0, times.Length, 1) { Columns = 3, HitTimes = times };
+    }
+
+    [Theory]
+    [InlineData(new[] { 2, 3 }, new[] { 2.5f, 1.0f }, 2.5f)] // rows 0–2 lie at y −3 … −2.5, the lower field; row 3 above it
+    [InlineData(new[] { 3, 24 }, new[] { 0.5f, 0.2f }, 0f)] // touched only higher up: the lower field not at all
+    [InlineData(new[] { 1, 5 }, new[] { 4.0f, 0.5f }, 4.0f)]
+    public void The_idea_shows_when_the_fire_first_reaches_the_lower_field(int[] rows, float[] times, float first)
+    {
+        var w = Watch([.. rows.Zip(times)]);
+        Assert.Equal(first, LadderFigures.FirstLow(w));
+        var level = Level(Mode.NORMAL, 5, [3, 3, 3, 3]) with { Watches = [w] };
+        Assert.Equal(first is > 0 and <= LadderFigures.ShowsWithin ? [] : [5], new LadderFigures(Mode.NORMAL, [level]).SlowToShow.Slow);
+    }
 }

@@ -90,6 +90,10 @@ public sealed record LadderRun(string Preset, ulong Seed, bool Cleared, string O
 public sealed record WatchRun(ulong Seed, int Survivors, int Points, float StartHitAt)
 {
     public bool StartSurvives => StartHitAt <= 0;
+
+    /// <summary>The grid's columns (0.25 apart, centred on x = 0; rows likewise on y = 0), and when each point was first touched (0: never), row by row from the bottom.</summary>
+    public int Columns { get; init; }
+    public float[] HitTimes { get; init; } = [];
 }
 
 /// <summary>The four presets on a set of seeds, for one level of one mode.</summary>
@@ -258,6 +262,45 @@ public sealed class LadderFigures
             }
             return (start, spots, unknown);
         }
+    }
+
+    /// <summary>The level's fire must reach the lower field, where the plane starts, within this many seconds.</summary>
+    public const float ShowsWithin = 3;
+
+    /// <summary>The lower field: the grid's rows at or below this height.</summary>
+    public const float LowerField = -2.5f;
+
+    /// <summary>
+    /// The levels whose fire reached no point of the lower field (where planes start) within <see cref="ShowsWithin"/>
+    /// seconds at some seed: their idea is not shown to the player in the first moments; and the levels not watched with a grid.
+    /// </summary>
+    public (List<int> Slow, List<int> Unknown) SlowToShow
+    {
+        get
+        {
+            var slow = new List<int>();
+            var unknown = new List<int>();
+            foreach (var l in Levels)
+            {
+                if (l.Watches.Count == 0 || l.Watches.Any(w => w.Columns == 0)) { unknown.Add(l.Index); continue; }
+                if (l.Watches.Any(w => FirstLow(w) is not (> 0 and <= ShowsWithin))) slow.Add(l.Index);
+            }
+            return (slow, unknown);
+        }
+    }
+
+    /// <summary>When the level's fire first touched a point of the lower field (0: never).</summary>
+    public static float FirstLow(WatchRun w)
+    {
+        int rows = w.HitTimes.Length / w.Columns;
+        float first = 0;
+        for (int j = 0; j < rows; j++)
+        {
+            if ((j - (rows - 1) / 2f) * 0.25f > LowerField) break;
+            for (int i = 0; i < w.Columns; i++)
+                if (w.HitTimes[j * w.Columns + i] is float t && t > 0 && (first == 0 || t < first)) first = t;
+        }
+        return first;
     }
 
     /// <summary>At how many indexes HARD fails at least as often as NORMAL and NORMAL at least as often as EASY (all three measured), and of how many.</summary>

@@ -31,7 +31,7 @@ public static class LadderCommand
             if (part == WatchPart)
             {
                 var w = Pilot.Play(index, mode, o with { Human = null, Seed = seed, StandStill = true, WatchOnly = true, Lanes = false });
-                watches.Add(new WatchRun(seed, w.StandStillSurvivors, w.StandStillPoints, w.StartHitAt));
+                watches.Add(new WatchRun(seed, w.StandStillSurvivors, w.StandStillPoints, w.StartHitAt) { Columns = w.StandStillColumns, HitTimes = w.StandStillHitTimes });
                 continue;
             }
             var r = Pilot.Play(index, mode, o with { Human = Skill.Named(part), Seed = seed, Lanes = false });
@@ -120,6 +120,8 @@ public static class LadderCommand
             var rep = f.Repeats;
             yield return rep.Count == 0 ? "  no place and time of death repeats in three levels"
                 : string.Create(CultureInfo.InvariantCulture, $"  places and times of death in three levels or more: {string.Join("; ", rep.Select(r => $"({r.At.X:0.0}, {r.At.Y:0.0}) at {r.At.Time:0.0} s ({r.At.Piece}) in {string.Join(",", r.Levels)}"))}");
+            var slow = f.SlowToShow;
+            yield return string.Create(CultureInfo.InvariantCulture, $"  fire in the lower field within {LadderFigures.ShowsWithin:0} s on every seed: {f.Levels.Count - slow.Slow.Count - slow.Unknown.Count} of {f.Levels.Count}{(slow.Slow.Count > 0 ? " (not " + string.Join(", ", slow.Slow) + ")" : "")}{(slow.Unknown.Count > 0 ? $", {slow.Unknown.Count} without a grid" : "")}");
             yield return string.Create(CultureInfo.InvariantCulture, $"  still plane: survives at its start in {still.StartSurvives.Count} ({string.Join(",", still.StartSurvives)}); a safe grid spot from LEVEL 017 on in {still.SafeSpots.Count} ({string.Join(",", still.SafeSpots)}); not watched {still.Unknown.Count}");
         }
         var order = LadderFigures.ModeOrder(all);

@@ -79,6 +79,9 @@ public sealed record LevelRun
     public float StartHitAt { get; init; }
     /// <summary>The grid drawn in text, top row first: '.' touched, 'O' survived.</summary>
     public string StandStillMap { get; init; } = "";
+    /// <summary>The never-moving plane's grid: its columns, and when each point was first touched (0: never), row by row from the bottom.</summary>
+    public int StandStillColumns { get; init; }
+    public float[] StandStillHitTimes { get; init; } = [];
     /// <summary>When asked for the never-moving plane: whether one left where the plane starts is never touched.</summary>
     public bool StartSurvives { get; init; }
     /// <summary>What hit the plane, when it was hit.</summary>
@@ -195,7 +198,7 @@ public static class Pilot
             Global.m_PlaneColliderString?.SetActive(false);
         }
         reader.Read(host.Scene);
-        still?.Look(reader.Threats);
+        still?.Look(reader.Threats, Global.m_Time);
         eyes?.See(reader.Threats);
 
         float minClear = float.MaxValue, gap = float.MaxValue;
@@ -263,7 +266,7 @@ public static class Pilot
             }
             if (Global.m_CurrentGameState == GameState.PLAYING && still != null)
             {
-                still.Look(reader.Threats);
+                still.Look(reader.Threats, Global.m_Time);
                 if (!startTouched && reader.Nearest(startAt) < Planner.PlaneRadius) { startTouched = true; startHitAt = Global.m_Time; }
             }
             eyes?.See(reader.Threats);
@@ -308,6 +311,8 @@ public static class Pilot
             StandStillExample = still?.Example ?? "",
             StartHitAt = startHitAt,
             StandStillMap = still?.Map ?? "",
+            StandStillColumns = still?.Columns ?? 0,
+            StandStillHitTimes = still?.HitTimes ?? [],
             StartSurvives = still != null && !startTouched,
             Hit = death,
         };
@@ -384,13 +389,21 @@ public sealed class StandStill
     private const float Spacing = 0.25f;
     private readonly float[] _xs, _ys;
     private readonly bool[] _hit;
+    private readonly float[] _hitAt;
 
     public StandStill(float halfW, float halfH)
     {
         _xs = Axis(halfW);
         _ys = Axis(halfH);
         _hit = new bool[_xs.Length * _ys.Length];
+        _hitAt = new float[_hit.Length];
     }
+
+    /// <summary>The grid's columns (x from left to right, 0.25 apart, centred on 0); its rows run from the bottom up.</summary>
+    public int Columns => _xs.Length;
+
+    /// <summary>When each point was first touched (seconds of play, a tenth at most off; 0 never), row by row from the bottom.</summary>
+    public float[] HitTimes => [.. _hitAt.Select(t => MathF.Round(t, 1))];
 
     private static float[] Axis(float half)
     {
@@ -428,7 +441,7 @@ public sealed class StandStill
         }
     }
 
-    public void Look(List<Threat> threats)
+    public void Look(List<Threat> threats, float time)
     {
         float x0 = _xs[0], y0 = _ys[0];
         foreach (var th in threats)
@@ -443,7 +456,11 @@ public sealed class StandStill
                 {
                     int k = j * _xs.Length + i;
                     if (_hit[k]) continue;
-                    if (th.DistanceAt(_xs[i], _ys[j], th.Centre.X, th.Centre.Y, th.Angle) < Planner.PlaneRadius) _hit[k] = true;
+                    if (th.DistanceAt(_xs[i], _ys[j], th.Centre.X, th.Centre.Y, th.Angle) < Planner.PlaneRadius)
+                    {
+                        _hit[k] = true;
+                        _hitAt[k] = Math.Max(time, 0.05f);
+                    }
                 }
         }
     }

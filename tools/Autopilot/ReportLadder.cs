@@ -68,7 +68,7 @@ public static partial class Report
         md.AppendLine();
         foreach (string l in ModelReasons()) md.AppendLine(l);
         md.AppendLine();
-        md.AppendLine(I($"**Skill needed**: the weakest preset that clears the level on at least 2 of the 3 seeds. **Seeds**: the tuning (`tools/LevelGen -- --retune`) reads only the measurements on the tuning seeds ({Ladder.SeedText(Ladder.TuningSeeds)}: the score and the fairness runs below, and `--ladder`); every figure of the ladder on this page is measured on the validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)}, which the tuning never reads. A seed sets the shooters' jitter and the pointer's drift. The score is kept as a tuning aid; the claims are the ladder's."));
+        md.AppendLine(I($"**Skill needed**: the weakest preset that clears the level on at least 2 of the 3 seeds. **Seeds**: the tuning (`tools/LevelGen -- --retune-ladder`, and the score's `--retune`) reads only the measurements on the tuning seeds ({Ladder.SeedText(Ladder.TuningSeeds)}: the ladder played there, the score and the fairness runs below); every figure of the ladder on this page is measured on the validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)}, which the tuning never reads. A seed sets the shooters' jitter and the pointer's drift. The score is kept as a tuning aid; the claims are the ladder's."));
         md.AppendLine();
         md.AppendLine("**What hit the plane**: the piece nearest the plane where it was hit, named as it stands in the level's template (a missile");
         md.AppendLine("counts as the shooter it came from). Patrols (`…Sweeper`, `…Patrol`: floor, ceiling, left, right or side) and batons (`…Baton`)");
@@ -119,6 +119,13 @@ public static partial class Report
             var s = x.Still;
             return s.SafeSpots.Count == 0 ? "none" : I($"**{s.SafeSpots.Count} {(s.SafeSpots.Count == 1 ? "level" : "levels")}** ({string.Join(", ", s.SafeSpots)})");
         }));
+        md.AppendLine(Row(I($"the level's fire reaches the lower field (y ≤ {LadderFigures.LowerField:0.0#}, where the plane starts) within {LadderFigures.ShowsWithin:0} s on every seed"), x =>
+        {
+            var s = x.SlowToShow;
+            return (s.Slow.Count == 0 ? "every level" : I($"**not {string.Join(", ", s.Slow)}**")) + (s.Unknown.Count > 0 ? I($" (not watched: {s.Unknown.Count})") : "");
+        }));
+        md.AppendLine();
+        md.AppendLine("Levels are named by their play-order index (0–47): LEVEL 001 is index 0, LEVEL 017 index 16.");
         md.AppendLine();
         var order = LadderFigures.ModeOrder(ladder);
         md.AppendLine(I($"HARD fails at least as often as NORMAL and NORMAL at least as often as EASY at **{order.Ordered} of {order.Of}** indexes (at least 44)") +

@@ -28,7 +28,7 @@ public static class Program
         var tuning = Tuning.Load(Path.Combine(repo, "tools", "LevelGen", "Tuning", "tuning.json"));
         if (args.Contains("--ideas")) return Ideas();
         if (Arg(args, "--retune") is string kept) return Retune.Run(kept, Path.Combine(repo, "tools", "LevelGen", "Tuning", "tuning.json"));
-        if (Arg(args, "--retune-ladder") is string ladder) return LadderRetune.Run(ladder, Path.Combine(repo, "tools", "LevelGen", "Tuning", "tuning.json"));
+        if (Arg(args, "--retune-ladder") is string ladder) return LadderRetune.Run(ladder, Path.Combine(repo, "tools", "LevelGen", "Tuning", "tuning.json"), resources);
         int n = Write(resources, tuning);
         Console.WriteLine($"{n} level templates written");
         return 0;

@@ -299,7 +299,8 @@ internal static partial class Designs
                 SpeedJitter = 0.6f,
                 Interval = L.I(0.65f) + 0.04f * i,
                 Angle = i % 2 == 0 ? 0 : 180,
-                AngleJitter = L.P(100, 120, 130),
+                // wide enough that the middle of the field, above and below, is in reach of the cones from the sides
+                AngleJitter = L.P(150, 160, 170),
             });
         return "Scatter crossfire: side shooters fire across at random angles within a wide cone.";
     }

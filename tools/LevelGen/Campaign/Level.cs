@@ -48,12 +48,20 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     /// The finished shooter: a little jitter, and its turn per volley scaled with its intervals, so a sweep or
     /// a spiral turns as fast in degrees a second in every mode and at every place in the play order.
     /// </summary>
-    public Shooter Rough(Shooter s) => s with
+    public Shooter Rough(Shooter s)
     {
-        AngleJitter = s.AngleJitter == 0 && Jitter > 0 ? Jitter : s.AngleJitter,
-        Turn = s.Interval > 0.1f ? Stepped(s, s.Turn * tuning.IntervalFactor(mode, index)) : s.Turn,
-        Interval = Spaced(s),
-    };
+        float interval = Spaced(s);
+        return s with
+        {
+            // a shooter's own jitter widens to the level's where that is wider; missiles that never vanish keep
+            // their own, since they must keep heading where they were sent
+            AngleJitter = s.AngleJitter == 0 && Jitter > 0 ? Jitter : s.Vanish ? Math.Max(s.AngleJitter, Jitter) : s.AngleJitter,
+            // the turn per volley follows the interval the stream ends up with (spacing included), so a sweep
+            // crosses its arc in the same time: a slowed sweep left one side of the field unvisited for most of the level
+            Turn = s.Interval > 0.1f ? Stepped(s, s.Turn * tuning.IntervalFactor(mode, index) * interval / s.Interval) : s.Turn,
+            Interval = interval,
+        };
+    }
 
     /// <summary>
     /// A stream's missiles follow one another with room between them: at least <see cref="StreamGap"/> of a
@@ -115,8 +123,10 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
 
     public JsonObject Build(string name)
     {
-        // on the 0.25-unit grid the never-moving-plane check looks at
-        Add(Parts.Marker(MathF.Round(MarkerX * 4) / 4, MathF.Round(MarkerY * 4) / 4));
+        // on the 0.25-unit grid the never-moving-plane check looks at; where measuring found the design's start
+        // one a plane that never moves survives, the start the tuning moved it to
+        var tune = tuning.For(mode, index);
+        Add(Parts.Marker(MathF.Round((tune.StartX ?? MarkerX) * 4) / 4, MathF.Round((tune.StartY ?? MarkerY) * 4) / 4));
         return new JsonObject { ["name"] = name, ["children"] = new JsonArray([.. _children]) };
     }
 }

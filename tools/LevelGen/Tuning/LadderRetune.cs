@@ -6,40 +6,57 @@ namespace Kestrelbane.LevelGen;
 
 /// <summary>
 /// One round of tuning from the skill ladder (the file the autopilot's --ladder keeps, played on the tuning
-/// seeds only): each level's intervals in tuning.json move its share of failed runs (four presets, every seed)
-/// toward a line that rises along the play order, HARD above NORMAL above EASY. What wins first:
-///   1. the expert clears every level on every seed: a level it fails fires less often;
-///   2. the way in: EASY 001–008 and NORMAL 001–003 are cleared by the novice on every seed;
-///   3. the share of failed runs near its line (a dead band of one run in twelve; a step at most per round);
-///   4. a plane that never moves does not survive: from LEVEL 017 on, a level with safe spots left (or any
-///      level whose start is safe) aims its shooters a little wider.
+/// seeds only). Each level has a number of presets that should fail it on every seed, the weakest first, and
+/// the others should clear it on every seed: a staircase that rises along the play order, one step in every
+/// other block of eight, HARD's steps before NORMAL's and NORMAL's before EASY's (<see cref="Failing"/>).
+/// A level sits on its stair when the weakest preset meant to clear it clears on every seed with room to
+/// spare and the strongest preset meant to fail it fails on every seed: aiming at whole presets rather than a
+/// share of the runs puts each level between two players' reach instead of on one player's edge, where a
+/// new seed would tip it either way. Three steps per mode are the fewest with every block of eight above the
+/// one before (a step inside a block lifts it over the block before and under the block after); the last step
+/// comes as late as that allows, since few levels leave room between the skilled player and the expert. What wins:
+///   1. a preset meant to clear the level (the expert always, the novice in the way in) is hit on a seed, or
+///      clears it only narrowly: the level fires less often and a little slower;
+///   2. a preset meant to fail clears it on a seed (or the strongest of them is hit only late): the level
+///      fires more often and a little faster;
+///   3. a plane that never moves does not survive: from LEVEL 017 on, a level with safe spots left (or any
+///      level whose start is safe) aims its shooters wider; a start that a still plane survives, or that is
+///      reached only late, moves to the nearest point the level's own fire reaches on every seed within
+///      <see cref="StartHit"/> seconds.
 /// The validation seeds are never read here: the figures the report claims come from those.
 /// </summary>
 internal static class LadderRetune
 {
-    /// <summary>The failed share each mode aims at: from where the way in ends to the last level.</summary>
-    private static readonly Dictionary<Mode, (int From, float First, float Last)> Aims = new()
+    /// <summary>Per mode, the first index at which one, two and three presets fail (novice, then casual, then skilled).</summary>
+    private static readonly Dictionary<Mode, int[]> Steps = new()
     {
-        [Mode.EASY] = (8, 0.06f, 0.42f),
-        [Mode.NORMAL] = (3, 0.10f, 0.55f),
-        [Mode.HARD] = (0, 0.12f, 0.67f),
+        [Mode.EASY] = [14, 30, 47],
+        [Mode.NORMAL] = [9, 25, 46],
+        [Mode.HARD] = [4, 20, 39],
     };
 
-    public static float Aim(Mode m, int index)
-    {
-        var (from, first, last) = Aims[m];
-        return index < from ? 0 : first + (last - first) * (index - from) / (47f - from);
-    }
+    /// <summary>How many presets, weakest first, should fail the level on every seed.</summary>
+    public static int Failing(Mode m, int index) => Steps[m].Count(s => index >= s);
 
-    private const float DeadBand = 0.06f, MinInterval = 0.35f, MaxInterval = 4f, MaxJitter = 120, JitterStep = 20;
+    /// <summary>The preset meant to clear must keep its plane this far from everything on every seed (units).</summary>
+    private const float Room = 0.06f;
 
-    /// <summary>The factor on a level's intervals that moves its failed share toward the aim, in proportion to the miss, a step at most.</summary>
-    private static float Step(float failed, float aim) => Math.Clamp(MathF.Exp(2.5f * (failed - aim)), 0.55f, 1.8f);
+    /// <summary>The strongest preset meant to fail must be hit before this time of play on every seed (seconds).</summary>
+    private const float FailsBy = 25;
 
-    public static int Run(string ladderFile, string tuningPath)
+    /// <summary>A start that a still plane leaves: reached by the level's fire on every seed, not before the first of these seconds nor after the second.</summary>
+    private static readonly (float From, float To) StartHit = (4, 22);
+
+    /// <summary>Where no point is reached that soon (a sparse opening level), a start reached before this time on every seed will do.</summary>
+    private const float LastResort = 28;
+
+    private const float MinInterval = 0.3f, MaxInterval = 4f, MinSpeed = 0.7f, MaxSpeed = 1.45f, MaxJitter = 120, JitterStep = 20;
+
+    public static int Run(string ladderFile, string tuningPath, string resources)
     {
         var root = JsonNode.Parse(File.ReadAllText(tuningPath), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
         var levels = root["levels"]?.AsObject() ?? (JsonObject)(root["levels"] = new JsonObject());
+        string[] presets = ["novice", "casual", "skilled", "expert"];
         int changed = 0;
         foreach (var x in JsonNode.Parse(File.ReadAllText(ladderFile))!.AsArray())
         {
@@ -47,39 +64,101 @@ internal static class LadderRetune
             int index = x["Index"]!.GetValue<int>();
             var runs = x["Runs"]!.AsArray();
             if (runs.Count == 0) continue;
-            bool Cleared(JsonNode? r) => r!["Cleared"]!.GetValue<bool>();
-            string Preset(JsonNode? r) => r!["Preset"]!.GetValue<string>();
-            float failed = runs.Count(r => !Cleared(r)) / (float)runs.Count;
-            bool expertFails = runs.Any(r => Preset(r) == "expert" && !Cleared(r));
-            bool noviceFails = runs.Any(r => Preset(r) == "novice" && !Cleared(r));
-            bool opening = Aim(mode, index) == 0 && (mode != Mode.HARD);
+            int k = Failing(mode, index);
+
+            // per preset: the seeds it failed, and its closest call where it cleared
+            int missed = 0, unmeant = 0;
+            bool expertFails = false, narrow = false, late = false;
+            for (int p = 0; p < presets.Length; p++)
+            {
+                var mine = runs.Where(r => r!["Preset"]!.GetValue<string>() == presets[p]).ToList();
+                int cleared = mine.Count(r => r!["Cleared"]!.GetValue<bool>());
+                if (p >= k)
+                {
+                    missed += mine.Count - cleared;
+                    if (p == presets.Length - 1 && cleared < mine.Count) expertFails = true;
+                    if (p == k && cleared == mine.Count && mine.Any(r => r!["MinClearance"]!.GetValue<float>() < Room)) narrow = true;
+                }
+                else
+                {
+                    unmeant += cleared;
+                    if (p == k - 1 && mine.Any(r => r!["Death"]?["Time"]?.GetValue<float>() > FailsBy)) late = true;
+                }
+            }
+
             // the never-moving plane, watched on every seed
             var watches = x["Watches"]?.AsArray() ?? [];
             int still = watches.Count == 0 ? 0 : watches.Max(w => w!["Survivors"]!.GetValue<int>());
-            bool startSafe = watches.Any(w => w!["StartSurvives"]!.GetValue<bool>());
+            bool startSafe = watches.Any(w => w!["StartHitAt"]!.GetValue<float>() <= 0);
+            bool startLate = watches.Any(w => w!["StartHitAt"]!.GetValue<float>() is float h && (h <= 0 || h > StartHit.To));
 
             string key = index.ToString(CultureInfo.InvariantCulture);
             var byMode = levels[key]?.AsObject() ?? (JsonObject)(levels[key] = new JsonObject());
             var t = byMode[mode.ToString()]?.AsObject() ?? (JsonObject)(byMode[mode.ToString()] = new JsonObject());
-            float interval = t["interval"]?.GetValue<float>() ?? 1, jitter = t["jitter"]?.GetValue<float>() ?? 0;
-            float was = interval, wasJitter = jitter;
+            float interval = t["interval"]?.GetValue<float>() ?? 1, jitter = t["jitter"]?.GetValue<float>() ?? 0, speed = t["speed"]?.GetValue<float>() ?? 1;
+            float was = interval, wasJitter = jitter, wasSpeed = speed;
 
-            float aim = Aim(mode, index);
-            if (expertFails) interval *= Math.Max(1.4f, Step(failed, aim));
-            else if (opening && noviceFails) interval *= 1.4f;
-            else if (Math.Abs(failed - aim) > DeadBand) interval *= Step(failed, aim);
+            float f = 1;
+            if (missed > 0) f = Math.Clamp(1 + 0.12f * missed, expertFails ? 1.35f : 1.12f, 1.7f);
+            else if (unmeant > 0) f = Math.Max(0.62f, 1 / (1 + 0.09f * unmeant));
+            else if (narrow) f = 1.07f;
+            else if (late) f = 0.95f;
+            interval = Math.Clamp(interval * f, MinInterval, MaxInterval);
+            // faster missiles as it fires more often: the reaction time tells the players apart more than the rate
+            speed = Math.Clamp(speed * MathF.Pow(f, -0.3f), MinSpeed, MaxSpeed);
             if ((index >= 16 && still > 0) || startSafe) jitter = Math.Min(jitter + JitterStep, MaxJitter);
 
-            interval = Math.Clamp(interval, MinInterval, MaxInterval);
-            if (Math.Abs(interval - was) < 1e-4f && jitter == wasJitter) continue;
+            string start = "";
+            if (startLate && (NewStart(watches, Marker(resources, mode, index), StartHit.To) ?? NewStart(watches, Marker(resources, mode, index), LastResort)) is { } s)
+            {
+                t["startX"] = s.X;
+                t["startY"] = s.Y;
+                start = string.Create(CultureInfo.InvariantCulture, $", start to ({s.X:0.00}, {s.Y:0.00})");
+            }
+
+            if (Math.Abs(interval - was) < 1e-4f && jitter == wasJitter && Math.Abs(speed - wasSpeed) < 1e-4f && start == "") continue;
             t["interval"] = MathF.Round(interval, 3);
             if (jitter > 0) t["jitter"] = jitter;
+            if (Math.Abs(speed - 1) > 1e-4f) t["speed"] = MathF.Round(speed, 3);
             changed++;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{mode,-6} {index,2}: failed {failed:0.00} aim {aim:0.00}{(expertFails ? " expert fails" : "")}{(opening && noviceFails ? " novice fails" : "")} still {still,3}{(startSafe ? " start safe" : "")} -> interval {was:0.000} to {interval:0.000}, jitter {wasJitter:0} to {jitter:0}"));
+                $"{mode,-6} {index,2}: {k} meant to fail; missed by the others {missed}, cleared by those meant to fail {unmeant}{(expertFails ? ", expert fails" : "")}{(narrow ? ", narrow" : "")}{(late ? ", failed late" : "")}; still {still,3}{(startSafe ? " start safe" : startLate ? " start late" : "")} -> interval {was:0.000} to {interval:0.000}, speed {wasSpeed:0.000} to {speed:0.000}, jitter {wasJitter:0} to {jitter:0}{start}"));
         }
         File.WriteAllText(tuningPath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
         Console.WriteLine($"{changed} levels retuned");
         return 0;
+    }
+
+    /// <summary>Where the level's template starts the plane now.</summary>
+    private static (float X, float Y) Marker(string resources, Mode mode, int index)
+    {
+        string file = Path.Combine(resources, Program.PathFor(mode, Constants.m_LevelJyunban[index]).Replace('/', Path.DirectorySeparatorChar) + ".json");
+        var doc = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        var plane = doc["children"]!.AsArray().First(c => c!["name"]?.GetValue<string>() == "Plane")!;
+        return (plane["position"]![0]!.GetValue<float>(), plane["position"]![1]!.GetValue<float>());
+    }
+
+    /// <summary>
+    /// The grid point nearest the start, in the lower field where planes start and inside every preset's margin,
+    /// that the level's fire reaches on every seed after <see cref="StartHit"/>'s first time and by <paramref name="by"/>; null when there is none.
+    /// </summary>
+    private static (float X, float Y)? NewStart(JsonArray watches, (float X, float Y) now, float by)
+    {
+        const float Spacing = 0.25f;
+        (float X, float Y)? best = null;
+        float bestD = float.MaxValue;
+        var grids = watches.Select(w => (Columns: w!["Columns"]?.GetValue<int>() ?? 0, Times: w["HitTimes"]?.AsArray().Select(v => v!.GetValue<float>()).ToArray() ?? [])).ToList();
+        if (grids.Count == 0 || grids.Any(g => g.Columns == 0 || g.Times.Length % g.Columns != 0)) return null;
+        int cols = grids[0].Columns, rows = grids[0].Times.Length / cols;
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < cols; i++)
+            {
+                float x = (i - (cols - 1) / 2f) * Spacing, y = (j - (rows - 1) / 2f) * Spacing;
+                if (MathF.Abs(x) > 1.75f || y > -3.0f || y < -4.25f) continue;
+                if (!grids.All(g => g.Times[j * cols + i] is float h && h >= StartHit.From && h <= by)) continue;
+                float d = (x - now.X) * (x - now.X) + (y - now.Y) * (y - now.Y);
+                if (d < bestD) { bestD = d; best = (x, y); }
+            }
+        return best;
     }
 }

@@ -17,9 +17,10 @@ internal sealed class Tuning
     public Ramp RampAlong { get; init; } = new([1, 1], [1, 1]);
     /// <summary>
     /// A correction for one level in one mode: a factor on its intervals, extra angle jitter (degrees), a factor on
-    /// its missiles' size and one on their speed (slower missiles at shorter intervals make tighter streams at the same rate).
+    /// its missiles' size and one on their speed (slower missiles at shorter intervals make tighter streams at the same rate),
+    /// and where the plane starts when the design's own start is one a plane that never moves would survive.
     /// </summary>
-    public sealed record LevelTune(float Interval = 1, float Jitter = 0, float Size = 1, float Speed = 1);
+    public sealed record LevelTune(float Interval = 1, float Jitter = 0, float Size = 1, float Speed = 1, float? StartX = null, float? StartY = null);
 
     /// <summary>Per level index and mode, the corrections found by measuring.</summary>
     public Dictionary<string, Dictionary<string, LevelTune>> Levels { get; init; } = [];
