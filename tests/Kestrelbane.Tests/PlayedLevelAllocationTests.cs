@@ -8,15 +8,16 @@ namespace Kestrelbane.Tests;
 /// A level played as a player plays it, from its first frame through the clear text, the rectangle ad, the ad
 /// with its close button and the clear menu, every rendered frame measured on its own. The densest hard level
 /// is steered by its stored replay (over 30 seconds, so the after-30-seconds state is played too). After the
-/// load and the step that fills the engine's contact pool, no frame allocates but those that write a log
-/// line: a line is a new string, and the log keeps its recent lines for error reports (state changes, the ad
-/// notices, and the clear, which also saves). The second play of the process is measured.
+/// load and the step that fills the engine's contact pool, no frame allocates, the frames that log lines (state
+/// changes, the ads' notices) included, but these: the ad network starting in the first second of a run, the
+/// frame of the clear (the progress, stats and settings files written) and the close button's click (a new
+/// banner requested from the ad network). The second play of the process is measured.
 /// </summary>
 [Collection("measurements")]
 public sealed class PlayedLevelAllocationTests
 {
     [Fact]
-    public void No_frame_of_a_played_and_cleared_level_allocates_but_those_writing_a_log_line()
+    public void No_frame_of_a_played_and_cleared_level_allocates_but_the_clear_and_the_ad_requests()
     {
         // The first play in a process meets code for the first time (type set-up, the engine's and the
         // runtime's own first uses): a second play, as every play after the first, is what is measured.
@@ -26,12 +27,15 @@ public sealed class PlayedLevelAllocationTests
         var seen = frames.Select(f => f.State).Distinct().ToList();
         foreach (var s in new[] { GameState.PLAYING, GameState.PLAYING_AFTER_30_SEC, GameState.CLEAR_____SHOW_CLEAR_TEXT, GameState.CLEAR_____RECTANGLE_AD_SHOW_WITHOUT_CLOSE_BUTTON, GameState.AD_SHOW_WITH_CLOSE_BUTTON, GameState.CLEAR_____SHOW_MENU })
             Assert.Contains(s, seen);
-        var allocating = frames.Select((f, i) => (f.State, f.Bytes, f.Lines, Frame: i)).Skip(2).Where(f => f.Bytes != 0 && f.Lines == 0).ToList();
-        Assert.True(allocating.Count == 0, $"{allocating.Count} of {frames.Count} frames allocate without writing a log line: " +
+        int clear = frames.FindIndex(f => f.State == GameState.CLEAR_____START);
+        Assert.True(clear > 60, "the level should be cleared after its first second");
+        var allocating = frames.Select((f, i) => (f.State, f.Bytes, f.Click, Frame: i))
+            .Where(f => f.Bytes != 0 && f.Frame >= 60 && f.Frame != clear && !f.Click).ToList();
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of {frames.Count} frames allocate: " +
             string.Join(", ", allocating.Take(12).Select(f => $"frame {f.Frame} in {f.State}: {f.Bytes} B")));
     }
 
-    private static List<(GameState State, long Bytes, int Lines)> PlayAndClear()
+    private static List<(GameState State, long Bytes, bool Click)> PlayAndClear()
     {
         const int level = 41;
         using var w = new GameWorld(540, 960, configure: o => o.BeforeScene = () =>
@@ -39,19 +43,17 @@ public sealed class PlayedLevelAllocationTests
             GameLaunch.PlayIndex = level;
             GameLaunch.Mode = Global.DifficultyMode.HARD;
         });
-        // the world's list of log lines would grow: only the lines of each frame are counted
-        int lines = 0;
-        Log.Listener = _ => lines++;
+        // no listener: one would be handed each line as a new string
+        Log.Listener = null;
         var file = Path.Combine(RepoRoot(), "tests", "Replays", "hard", level.ToString("000", CultureInfo.InvariantCulture) + ".txt");
-        var frames = new List<(GameState State, long Bytes, int Lines)>(4096);
+        var frames = new List<(GameState State, long Bytes, bool Click)>(4096);
 
-        void Frame()
+        void Frame(bool click = false)
         {
-            lines = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             w.Host.Step(1);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            frames.Add((Global.m_CurrentGameState, bytes, lines));
+            frames.Add((Global.m_CurrentGameState, bytes, click));
         }
 
         // The replay's first frame loads the level, the next fills the engine's contact pool: both are left out.
@@ -86,14 +88,16 @@ public sealed class PlayedLevelAllocationTests
         int adFrames = 0;
         for (int i = 0; i < 60 * 15 && Global.m_CurrentGameState != GameState.CLEAR_____SHOW_MENU; i++)
         {
-            if (Global.m_CurrentGameState == GameState.AD_SHOW_WITH_CLOSE_BUTTON && ++adFrames == 120)
+            bool click = Global.m_CurrentGameState == GameState.AD_SHOW_WITH_CLOSE_BUTTON && ++adFrames == 120;
+            if (click)
             {
                 var close = w.Host.PanelCentre("Canvas/--AdShowPanel--/SafeArea/CloseButton")!.Value;
                 w.Host.PointerPress(close.X, close.Y);
                 Frame();
                 w.Host.PointerRelease();
             }
-            Frame();
+            // the button acts as it is let go
+            Frame(click);
         }
         for (int i = 0; i < 120; i++) Frame();
         return frames;

@@ -123,7 +123,7 @@ public sealed class HostContext
     internal StreamWriter? LogFile;
     internal string? LogFilePath;
     internal bool LogFileFailed;
-    internal readonly List<string> RecentLines = new();
+    internal readonly RecentLogLines RecentLines = new();
     internal readonly Dictionary<string, (string Text, int Repeats)> Said = new(StringComparer.Ordinal);
     internal readonly List<string> SaidOrder = new();
     internal Action<string>? LogListener;

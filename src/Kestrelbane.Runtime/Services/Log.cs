@@ -32,16 +32,21 @@ public static class Log
     /// <summary>The log file of this run (or of the last one); null when none was opened.</summary>
     public static string? FilePath { get { lock (C.LogGate) return C.LogFilePath; } }
 
-    public static void Line(string text)
+    public static void Line(string text) => Line(text, text);
+
+    /// <summary>A line given as characters (built in a buffer of the caller's): it is written and kept without
+    /// a string being made of it, unless a <see cref="Listener"/> takes it.</summary>
+    public static void Line(ReadOnlySpan<char> text) => Line(text, null);
+
+    private static void Line(ReadOnlySpan<char> text, string? asString)
     {
         lock (C.LogGate)
         {
             if (ToStdout || (ToStdoutWithoutFile && C.LogFile == null)) Console.Out.WriteLine(text);
             WriteFile(text);
             C.RecentLines.Add(text);
-            if (C.RecentLines.Count > 2000) C.RecentLines.RemoveRange(0, 1000);
         }
-        Listener?.Invoke(text);
+        Listener?.Invoke(asString ?? new string(text));
     }
 
     /// <summary>
@@ -122,7 +127,7 @@ public static class Log
         catch (IOException) { }
     }
 
-    private static void WriteFile(string text)
+    private static void WriteFile(ReadOnlySpan<char> text)
     {
         if (C.LogFile == null) return;
         try { C.LogFile.WriteLine(text); }
@@ -152,7 +157,7 @@ public static class Log
     internal static readonly Func<string, FileMode, Stream> OpenFileStream =
         static (path, mode) => new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite);
 
-    /// <summary>The latest lines (at most 2000), oldest first.</summary>
+    /// <summary>The latest lines (at most 2000, fewer when they are long: see <see cref="RecentLogLines"/>), oldest first.</summary>
     public static string[] RecentLines() { lock (C.LogGate) return C.RecentLines.ToArray(); }
 
     internal static void OpenFile(string directory, string fileName)

@@ -125,7 +125,7 @@ public abstract class AdControllerBase : Component
     {
         if (IsInAdFreeTime_ByRewardAd() || A_IsInAdFreeLevel()) return false;
         Log("check banner ad1 show");
-        Log("banner ad1 count time: " + m_TimeCountForBannerAd1Show + "sec");
+        LogCountTime("banner ad1", m_TimeCountForBannerAd1Show);
         return m_TimeCountForBannerAd1Show > BANNER_AD1_SHOW_TIME;
     }
 
@@ -133,8 +133,8 @@ public abstract class AdControllerBase : Component
     public virtual bool CheckInterstitialShow()
     {
         if (IsInAdFreeTime_ByRewardAd() || A_IsInAdFreeLevel()) return false;
-        Log("interstitial count time: " + m_TimeCountForInterstitialShow + "sec");
-        Log("banner ad1 count time: " + m_TimeCountForBannerAd1Show + "sec");
+        LogCountTime("interstitial", m_TimeCountForInterstitialShow);
+        LogCountTime("banner ad1", m_TimeCountForBannerAd1Show);
         return m_TimeCountForInterstitialShow > INTERSTITIAL_SHOW_TIME && m_TimeCountForBannerAd1Show > BANNER_AD1_SHOW_TIME;
     }
 
@@ -208,8 +208,50 @@ public abstract class AdControllerBase : Component
     /// <summary>The local date and time as the log writes it.</summary>
     internal static string LogTime(DateTime t) => t.ToString(LogTimeFormat, CultureInfo.InvariantCulture);
 
-    /// <summary>One line: "ads: ", the local date and time (in <see cref="LogTimeFormat"/>), " : ", the text.</summary>
-    internal static void Log(string text) => Kestrelbane.Runtime.Log.Line("ads: " + LogTime(GameTime.Now) + " : " + text);
+    /// <summary>One line: "ads: ", the local date and time (in <see cref="LogTimeFormat"/>), " : ", the text. Built
+    /// in a buffer on the stack, so the line makes no string (the ads log in the frames of play).</summary>
+    internal static void Log(ReadOnlySpan<char> text)
+    {
+        const string Start = "ads: ", Between = " : ";
+        Span<char> line = stackalloc char[LogLineRoom];
+        Start.CopyTo(line);
+        if (GameTime.Now.TryFormat(line[Start.Length..], out int time, LogTimeFormat, CultureInfo.InvariantCulture)
+            && Start.Length + time + Between.Length + text.Length <= line.Length)
+        {
+            int at = Start.Length + time;
+            Between.CopyTo(line[at..]);
+            at += Between.Length;
+            text.CopyTo(line[at..]);
+            Kestrelbane.Runtime.Log.Line(line[..(at + text.Length)]);
+        }
+        else
+        {
+            Kestrelbane.Runtime.Log.Line(Start + LogTime(GameTime.Now) + Between + text.ToString());
+        }
+    }
+
+    private const int LogLineRoom = 256;
+
+    /// <summary>"NAME count time: SECONDSsec", the seconds as the player's culture writes a number.</summary>
+    private static void LogCountTime(string name, float seconds)
+    {
+        const string Middle = " count time: ", End = "sec";
+        Span<char> text = stackalloc char[LogLineRoom];
+        int at = name.Length + Middle.Length;
+        // the number formatted straight into the buffer (through no interpolation, which may box it)
+        if (at < text.Length && seconds.TryFormat(text[at..], out int digits, default, CultureInfo.CurrentCulture) && at + digits + End.Length <= text.Length)
+        {
+            name.CopyTo(text);
+            Middle.CopyTo(text[name.Length..]);
+            at += digits;
+            End.CopyTo(text[at..]);
+            Log(text[..(at + End.Length)]);
+        }
+        else
+        {
+            Log(name + Middle + seconds + End);
+        }
+    }
 
     /// <summary>The pacing state, for the pause button.</summary>
     public void LogAll()
