@@ -19,7 +19,7 @@ internal sealed class LayerBroadPhase : IBroadPhase
 {
     private const int NullProxy = -1;
 
-    private readonly DynamicTree<FixtureProxy> _tree = new();
+    private DynamicTree<FixtureProxy> _tree = new();
     private readonly BroadPhaseQueryCallback _queryCallback;
     private int[] _moveBuffer;
     private int _moveCount;
@@ -43,6 +43,16 @@ internal sealed class LayerBroadPhase : IBroadPhase
     public int PairCapacity => _pairBuffer.Length;
 
     public int ProxyCount => _proxyCount;
+
+    /// <summary>An empty tree made anew (the physics starts afresh), so proxy ids are handed out as in a new world.
+    /// False while a proxy is in it.</summary>
+    public bool Renew()
+    {
+        if (_proxyCount != 0) return false;
+        _tree = new DynamicTree<FixtureProxy>();
+        _moveCount = 0;
+        return true;
+    }
 
     public int AddProxy(ref AABB aabb)
     {

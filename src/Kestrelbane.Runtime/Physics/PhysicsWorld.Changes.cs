@@ -94,6 +94,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Applies the queued changes (at the start of a step, and at the end of every frame).</summary>
     internal void ApplyPending()
     {
+        if (AfreshDue) StartAfresh();
         if (_queue.Count == 0) return;
         // Bodies first, so that colliders find the bodies they belong to.
         for (int i = 0; i < _queue.Count; i++)

@@ -28,7 +28,7 @@ internal sealed class StillPairs
     private readonly HashSet<long> _keys = new(256);
     private readonly ContactNotices _notices;
     /// <summary>The in-play shapes of live still bodies, by their world boxes as of the last test.</summary>
-    private readonly DynamicTree<ShapeLink> _tree = new();
+    private DynamicTree<ShapeLink> _tree = new();
     private readonly BroadPhaseQueryCallback _candidateCallback;
     // The shape whose neighbours the tree is being asked for, and its world box.
     private ShapeLink? _probe;
@@ -38,17 +38,34 @@ internal sealed class StillPairs
     {
         _notices = notices;
         _candidateCallback = OnCandidate;
-        // The tree's nodes at their working size now: a level's walls, blocks, plane and string several times over.
-        var ids = new int[256];
+        SizeTree();
+        // the first removal from the set of pairs sets up its comparer (a small allocation): done here, not in play
+        _keys.Add(-1);
+        _keys.Remove(-1);
+    }
+
+    // The tree's nodes at their working size now: a level's walls, blocks, plane and string several times over.
+    private void SizeTree()
+    {
+        Span<int> ids = stackalloc int[256];
         for (int i = 0; i < ids.Length; i++)
         {
             var box = new AABB(new AVec(10f * i, 0), new AVec(10f * i + 1, 1));
             ids[i] = _tree.AddProxy(ref box);
         }
         for (int i = ids.Length - 1; i >= 0; i--) _tree.RemoveProxy(ids[i]);
-        // the first removal from the set of pairs sets up its comparer (a small allocation): done here, not in play
-        _keys.Add(-1);
-        _keys.Remove(-1);
+    }
+
+    /// <summary>A new tree, as at the start (the physics starts afresh): every shape joins it again at the next test.</summary>
+    public void Renew()
+    {
+        for (int i = 0; i < _still.Count; i++)
+        {
+            var h = _still[i];
+            for (int j = 0; j < h.ShapeCount; j++) h.ShapeAt(j).StillProxy = -1;
+        }
+        _tree = new DynamicTree<ShapeLink>();
+        SizeTree();
     }
 
     /// <summary>Live static and kinematic bodies (for tests).</summary>

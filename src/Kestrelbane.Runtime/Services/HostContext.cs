@@ -146,6 +146,6 @@ public sealed class HostContext
     internal readonly Kestrelbane.Runtime.Ads.AdNetworkSettings.Values NetworkSettings = new();
 
     // ----- the physics engine's sizing
-    internal bool LoggedPairBuffer;
+    internal bool LoggedPairBuffer, LoggedTreeRenewal;
     internal Func<nkast.Aether.Physics2D.Collision.IBroadPhase>? BroadPhaseForTests;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrelbane.Runtime;
+using Kestrelbane.Runtime.Ads;
 using static Kestrelbane.Constants;
 using static Kestrelbane.Global;
 
@@ -60,6 +61,12 @@ public sealed class ProofPlayback : Component
     {
         var host = GameHost.Current;
         if (m_Phase != Phase.Idle || host == null || (uint)_levelIndex >= m_LEVEL_NUM_MAX) return false;
+        // A full-screen advertisement takes every press and key: the proof's input would never reach the game.
+        if (AdNetwork.IsFullScreenAdShowing)
+        {
+            Log.Line("proof: not while an advertisement covers the game");
+            return false;
+        }
         var replay = ProofReplay.Load(ReplayFolder, _mode, _levelIndex, out string problem);
         if (replay == null)
         {
@@ -117,6 +124,7 @@ public sealed class ProofPlayback : Component
             return;
         }
         if (m_Phase != Phase.Playing) return;
+        if (AdNetwork.IsFullScreenAdShowing) { stop(Outcome.Stopped); return; }
         var state = m_CurrentGameState;
         float since = PlayTimer.sinceStateChange();
         // The end is shown (the clear text, the crash), then the level selection comes back before any

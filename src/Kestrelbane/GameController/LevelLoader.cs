@@ -22,6 +22,8 @@ internal static class LevelLoader
         {
             if (m_Progress is ModeProgress progress) progress.m_LevelNum = idx;
             PlayTimer.start();
+            // The level plays the same whatever was played before it: its bodies enter the physics afresh.
+            PhysicsAfresh.Request();
         }
         m_TouchingStatus = 0;
         ParticleScript.resetParticles();
