@@ -30,21 +30,33 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private RaylibAudio() { }
 
     /// <summary>
-    /// Opens the default audio device; none when there is no usable device. The sound libraries keep
-    /// quiet on the terminal meanwhile: a missing device is one log line, with what ALSA said first.
+    /// Opens the default audio device on a worker thread, so that it overlaps the window's opening and the
+    /// start scene's build; <see cref="Finish"/> takes the result. The sound libraries keep quiet on the
+    /// terminal meanwhile: a missing device is one log line, with what ALSA said first.
     /// </summary>
-    public static RaylibAudio? TryOpen()
+    public static Task<RaylibAudio?> StartOpening() => Task.Run(Open);
+
+    /// <summary>The device <see cref="StartOpening"/> opened (waiting for it), or none, said in the log.</summary>
+    public static RaylibAudio? Finish(Task<RaylibAudio?> opening)
     {
-        bool alsa = AlsaQuiet.Install();
+        var audio = opening.GetAwaiter().GetResult();
+        if (audio == null)
+        {
+            string said = AlsaQuiet.Count > 0 && AlsaQuiet.First is { } first
+                ? $" (ALSA: {AlsaQuiet.Count} message{(AlsaQuiet.Count == 1 ? "" : "s")}, the first \"{first}\")"
+                : "";
+            Log.Line($"sound: no audio device{said}; the game plays silent");
+        }
+        return audio;
+    }
+
+    private static RaylibAudio? Open()
+    {
+        AlsaQuiet.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
-        string said = alsa && AlsaQuiet.First is { } first
-            ? $" (ALSA: {AlsaQuiet.Count} message{(AlsaQuiet.Count == 1 ? "" : "s")}, the first \"{first}\")"
-            : "";
-        Log.Line($"sound: no audio device{said}; the game plays silent");
-        return null;
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
     }
 
     public bool HasDevice => !_closed;

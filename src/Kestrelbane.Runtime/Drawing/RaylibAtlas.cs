@@ -199,18 +199,14 @@ internal sealed unsafe class RaylibAtlas : IDisposable
     private void NewTexture()
     {
         if (_hasTexture) Raylib.UnloadTexture(_texture);
-        uint id = Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        // Transparent: made from zeroed memory the system maps in only as it is read (calloc), so the
+        // cleared page costs no resident memory beside the texture.
+        void* zeros = NativeMemory.AllocZeroed((nuint)Width * (nuint)Height * 4);
+        uint id;
+        try { id = Rlgl.LoadTexture(zeros, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1); }
+        finally { NativeMemory.Free(zeros); }
         _texture = new Texture2D { Id = id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _hasTexture = true;
-        // A new texture's pixels are undefined: cleared band by band from zeroed memory the system maps in
-        // as it is read (calloc), so clearing costs no resident memory.
-        const int Band = 64;
-        void* zeros = NativeMemory.AllocZeroed((nuint)Width * Band * 4);
-        try
-        {
-            for (int y = 0; y < Height; y += Band) Rlgl.UpdateTexture(id, 0, y, Width, Math.Min(Band, Height - y), PixelFormat.UncompressedR8G8B8A8, zeros);
-        }
-        finally { NativeMemory.Free(zeros); }
         uint* white = stackalloc uint[WhiteSide * WhiteSide];
         new Span<uint>(white, WhiteSide * WhiteSide).Fill(0xFFFFFFFF);
         Rlgl.UpdateTexture(id, _whiteX, _whiteY, WhiteSide, WhiteSide, PixelFormat.UncompressedR8G8B8A8, white);

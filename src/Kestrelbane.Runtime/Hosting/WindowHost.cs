@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -26,11 +27,47 @@ public sealed class WindowHost : GameHost
     private int _pad = -1;
     private bool _minimised;
 
+    private Task<RaylibAudio?>? _audioOpening;
+    private bool _windowTried;
+
+    /// <summary>
+    /// Builds the start scene and, where there is a display, opens the window at the same time: the scene
+    /// is built on a worker thread while this one opens the window (each takes about as long), and the
+    /// faces are found and the sound device opened on two more. The window's place, size and the rest
+    /// follow in <see cref="Run"/>.
+    /// </summary>
     public WindowHost(HostOptions options) : base(options)
     {
-        // Finding the faces overlaps the scene build and the window's opening.
         RaylibFonts.StartLookup();
-        StartRuntime(options.StartUtc ?? DateTime.UtcNow);
+        var startUtc = options.StartUtc ?? DateTime.UtcNow;
+        // Without a display Run says why and ends; opening a window there would kill the process.
+        if (!DisplayAvailable(out _))
+        {
+            StartRuntime(startUtc);
+            return;
+        }
+        // The library's messages: warnings and errors (the sound device's opening asks for errors only
+        // while it runs, and may start at once).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _audioOpening = RaylibAudio.StartOpening();
+        ExceptionDispatchInfo? failed = null;
+        // The main thread's stack size: a scene is built by the same code whichever thread builds it.
+        var build = new Thread(() =>
+        {
+            try { StartRuntime(startUtc); }
+            catch (Exception e) { failed = ExceptionDispatchInfo.Capture(e); }
+        }, 8 << 20)
+        { Name = "scene build" };
+        build.Start();
+        _windowTried = true;
+        try { OpenWindow(); }
+        finally { build.Join(); }
+        Enter();
+        if (failed != null)
+        {
+            Close();
+            failed.Throw();
+        }
     }
 
     /// <summary>
@@ -138,23 +175,34 @@ public sealed class WindowHost : GameHost
         }
     }
 
-    private bool Open()
+    /// <summary>
+    /// Opens the window at the picture's size; nothing else here reads or writes the run's state, as the
+    /// start scene is being built meanwhile. Its frame pacing (v-sync too) is applied in <see cref="Open"/>.
+    /// </summary>
+    private bool OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: the library would otherwise block in its poll while the window is minimised, and
         // the game would not see the minimise (its pause) until the window came back.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (GameTime.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        int w = Math.Max(1, Options.ScreenWidth), h = Math.Max(1, Options.ScreenHeight);
-        Raylib.InitWindow(w, h, Options.Identity.WindowTitle);
-        if (!Raylib.IsWindowReady())
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(Math.Max(1, Options.ScreenWidth), Math.Max(1, Options.ScreenHeight), Options.Identity.WindowTitle);
+        if (!Raylib.IsWindowReady()) return false;
+        _open = true;
+        return true;
+    }
+
+    private bool Open()
+    {
+        // Opened while the scene was built, unless that failed (or this is a second run of the host).
+        bool tried = _windowTried;
+        _windowTried = false;
+        if (!_open && !tried) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!_open && (tried || !OpenWindow()))
         {
             Console.Error.WriteLine("the window could not be opened on this display; run with --headless");
             return false;
         }
-        _open = true;
         _closeAsked = false;
+        int w = Math.Max(1, Options.ScreenWidth), h = Math.Max(1, Options.ScreenHeight);
         // Windows ends a windowed program at log-off or shut-down once the window has heard of it: save then.
         unsafe { _sessionEnd = WindowsSessionEnd.Watch((nint)Raylib.GetWindowHandle(), () => { SetAppPaused(true); RequestQuit(); }); }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -191,7 +239,9 @@ public sealed class WindowHost : GameHost
             Log.Line("window: the connection to the display was lost; progress saved");
             Log.CloseFile();
         });
-        _audio = RaylibAudio.TryOpen();
+        // The device is there before the first frame, so no sound of it is lost.
+        _audio = RaylibAudio.Finish(_audioOpening ?? RaylibAudio.StartOpening());
+        _audioOpening = null;
         if (_audio != null) AudioOutput.Backend = _audio;
         Log.Line($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {_box.Width}x{_box.Height}, font {_renderer.Fonts.Description}, sound {(_audio != null ? "on" : "off (no device)")}");
         return true;
@@ -199,7 +249,18 @@ public sealed class WindowHost : GameHost
 
     private void Close()
     {
-        if (!_open) return;
+        // A device still opening (the host was made but never run) is closed too.
+        if (_audioOpening != null)
+        {
+            _audio = _audioOpening.GetAwaiter().GetResult();
+            _audioOpening = null;
+        }
+        if (!_open)
+        {
+            _audio?.Dispose();
+            _audio = null;
+            return;
+        }
         _open = false;
         _sessionEnd?.Dispose();
         _sessionEnd = null;
