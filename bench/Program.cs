@@ -19,6 +19,7 @@ public static class Program
         Section("full frame", filter, () => FullFrameBench.Run(quick));
         Section("game", filter, () => GameBench.Run(quick));
         Section("level", filter, () => LevelBench.Run(quick));
+        Section("loads", filter, () => LoadBench.Run(quick));
         Section("data", filter, () => DataBench.Run(quick));
         return 0;
     }

@@ -28,6 +28,7 @@ public static class Program
         // KESTRELBANE_VERBOSE=1 (and whenever no log file could be written).
         Log.ToStdout = Verbose(args);
         Log.ToStdoutWithoutFile = true;
+        LevelMemory.CollectOnLoad = true;
         return Run(args, Console.Out, Console.Error);
     }
 

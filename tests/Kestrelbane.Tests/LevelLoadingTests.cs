@@ -137,3 +137,49 @@ public sealed class LevelLoadingTests
         Assert.Contains(f.LogLines, l => l.Contains(FlowWorld.MissingLevel, StringComparison.Ordinal));
     }
 }
+
+/// <summary>
+/// The collection a level load makes when the game has the process to itself (the launcher's setting; it stops
+/// every host in the process, so these run alone): nothing of a level outlives its teardown.
+/// </summary>
+[Collection("environment")]
+public sealed class LevelMemoryTests
+{
+    [Fact]
+    public void A_load_collects_the_levels_before_it_and_nothing_keeps_them()
+    {
+        using var f = new FlowWorld();
+        var old = PlayAndWatch(f);
+        LevelMemory.CollectOnLoad = true;
+        try
+        {
+            int young = GC.CollectionCount(1);
+            GameControllerScript.loadLevel(2, 0); // the first level is destroyed at the end of this frame
+            f.Host.Step(30);
+            GameControllerScript.loadLevel(0, 0); // and garbage by the next load
+            f.Host.Step(30);
+            Assert.True(GC.CollectionCount(1) >= young + 2);
+            // whichever generation the old level reached, nothing holds it any more
+            GC.Collect();
+            Assert.DoesNotContain(old, w => w.IsAlive);
+            Assert.Equal("TestLevel000", Global.m_LevelDataObject?.Name);
+            Assert.True(Global.m_Plane!.ActiveInHierarchy);
+        }
+        finally
+        {
+            LevelMemory.CollectOnLoad = false;
+        }
+    }
+
+    // apart, so that no slot of the test's own frame holds the level
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference[] PlayAndWatch(FlowWorld f)
+    {
+        GameControllerScript.loadLevel(0, 0);
+        GameControllerScript.setCurrentGameState(GameState.PLAYING);
+        f.Host.Step(30);
+        var level = Global.m_LevelDataObject!;
+        var plane = Global.m_Plane!;
+        return [new(level), new(plane), new(plane.Components[0]), new(level.Transform)];
+    }
+}

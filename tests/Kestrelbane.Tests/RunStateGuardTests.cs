@@ -28,6 +28,7 @@ public sealed class RunStateGuardTests
         ("Kestrelbane.Runtime.AlsaQuiet.s_count", "the sound library's error handler, installed once per process, counts into these"),
         ("Kestrelbane.Runtime.AlsaQuiet.s_first", "the sound library's error handler, installed once per process, counts into these"),
         ("Kestrelbane.Runtime.Log.<ToStdoutWithoutFile>k__BackingField", "set once for the process by the launcher (the terminal gets the log when no file does)"),
+        ("Kestrelbane.LevelMemory.<CollectOnLoad>k__BackingField", "set once for the process by the launcher (a level load collects the old levels' garbage when the game has the process to itself)"),
     ];
 
     /// <summary>Static read-only collections that fill as the process runs, each with its reason.</summary>

@@ -17,6 +17,7 @@ internal static class LevelLoader
         int idx = _levelNum >= 0 && _levelNum < m_LEVEL_NUM_MAX ? _levelNum : 0;
         string path = templatePath(m_DifficultyMode, idx);
         ResourceStore.ReleaseUnused(keep: _mode is 0 or 1 ? path : null);
+        LevelMemory.collectOldLevels();
 
         if (_mode == 0)
         {
