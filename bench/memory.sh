@@ -112,6 +112,8 @@ for minute in range(1, minutes + 1):
         play.append("drag " + " ".join(steps))
     play.append("print GameTime.FrameCount")
     play.append("print AppServices.HeapAllocatedBytes")
+# a simulated minute more, so the last minute is measured while the game still runs, not as it exits
+play.append("wait 3600")
 
 # Level loads: in level 1, the plane flown into the wall, then Enter once a second (it closes the ad when one
 # is shown, then presses retry; in play it does nothing): every retry builds the level again. The resident
