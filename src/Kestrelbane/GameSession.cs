@@ -122,6 +122,10 @@ public sealed class GameSession
     public PlayerSettings PlayerSettings = new();
     public bool m_SettingsDirty;
     internal ISaveFileLayer SettingsFiles = SaveFileLayer.Disk;
+    // what the settings file is written with, kept from one write to the next: the writer, and the file's paths
+    // for the directory they were made for
+    internal KeptJsonWriter? SettingsWriter;
+    internal (string Directory, string Path, string Temp)? SettingsPaths;
 
     /// <summary>The options panel while it is open.</summary>
     public OptionsPanelScript? OpenOptions;

@@ -19,6 +19,13 @@ public sealed class SaveController
 {
     private readonly ISaveFileLayer m_Files;
     private readonly string? m_Directory;
+    // What a save is built in, kept from save to save: the text of a string file and its bytes (the longest is
+    // a clear-flag list, 100 flags of one digit and their commas), and each file's path and temporary path in
+    // the data directory they were made for.
+    private readonly char[] m_Text = new char[512];
+    private readonly byte[] m_Bytes = new byte[1024];
+    private readonly Dictionary<string, (string Path, string Temp)> m_Paths = new(StringComparer.Ordinal);
+    private string? m_PathsDirectory;
 
     public SaveController() : this(SaveFileLayer.Disk, null) { }
 
@@ -33,12 +40,39 @@ public sealed class SaveController
 
     private string pathOf(string _fileName) => DataDirectory + "/" + _fileName;
 
+    private static string[] SaveFileNames() =>
+    [
+        Global.m_SoundFlagFileName, Global.m_LevelNumFileName, Global.m_LevelNumFileName_Hard, Global.m_CouldPlayLevelNumMaxFileName,
+        Global.m_CouldPlayLevelNumMaxFileName_Hard, Global.m_DifficultyModeFileName, Global.m_ClearFlagFileName, Global.m_ClearFlagHardFileName,
+        Global.m_OneHourAdFreeRewardReceivedTimeFileName,
+    ];
+
+    /// <summary>A file's path and its temporary path, made once for the data directory in use.</summary>
+    private (string Path, string Temp) pathsOf(string _fileName)
+    {
+        string dir = DataDirectory;
+        if (!string.Equals(dir, m_PathsDirectory, StringComparison.Ordinal))
+        {
+            m_Paths.Clear();
+            m_PathsDirectory = dir;
+        }
+        if (!m_Paths.TryGetValue(_fileName, out var paths))
+        {
+            string path = pathOf(_fileName);
+            paths = (path, path + SaveFileLayer.TempSuffix);
+            m_Paths[_fileName] = paths;
+        }
+        return paths;
+    }
+
     // ---------------------------------------------------------------- public operations
 
     /// <summary>Reads all nine files into the shared state, the sound player and the ad controller.</summary>
     public void loadGameData()
     {
         checkDataDirectory();
+        // the paths the saves write, made now rather than in the first save of a run (a frame of play)
+        foreach (var file in SaveFileNames()) pathsOf(file);
         loadSoundFlag();
         loadLevelNum();
         loadCouldPlayLevelNum();
@@ -195,18 +229,37 @@ public sealed class SaveController
     // A mode given on the command line is not the player's: their own is kept (GameLaunch).
     private void saveDifficultyMode() => writeNumber(Global.m_DifficultyModeFileName, (int)GameLaunch.modeToSave());
 
-    private void saveClearFlagNormal() => writeFile(Global.m_ClearFlagFileName, SaveFileFormat.EncodeStringFile(SaveFileFormat.JoinClearFlags(Global.m_ClearFlag_Normal)));
+    private void saveClearFlagNormal() => writeClearFlags(Global.m_ClearFlagFileName, Global.m_ClearFlag_Normal);
 
-    private void saveClearFlagHard() => writeFile(Global.m_ClearFlagHardFileName, SaveFileFormat.EncodeStringFile(SaveFileFormat.JoinClearFlags(Global.m_ClearFlag_Hard)));
+    private void saveClearFlagHard() => writeClearFlags(Global.m_ClearFlagHardFileName, Global.m_ClearFlag_Hard);
 
-    private void writeNumber(string _fileName, int _value) =>
-        writeFile(_fileName, SaveFileFormat.EncodeStringFile(_value.ToString(CultureInfo.InvariantCulture)));
+    // The files' texts are built in the kept buffers (the same text the string forms below make), so a save
+    // makes no strings or arrays; a text that does not fit them is made the plain way.
+    private void writeClearFlags(string _fileName, int[] _flags)
+    {
+        if (SaveFileFormat.TryJoinClearFlags(_flags, m_Text, out int length)) writeStringFile(_fileName, m_Text.AsSpan(0, length));
+        else writeStringFile(_fileName, SaveFileFormat.JoinClearFlags(_flags));
+    }
+
+    private void writeNumber(string _fileName, int _value)
+    {
+        if (_value.TryFormat(m_Text, out int length, default, CultureInfo.InvariantCulture)) writeStringFile(_fileName, m_Text.AsSpan(0, length));
+        else writeStringFile(_fileName, _value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void writeStringFile(string _fileName, ReadOnlySpan<char> _text)
+    {
+        if (SaveFileFormat.TryEncodeStringFile(_text, m_Bytes, out int length)) writeFile(_fileName, m_Bytes.AsSpan(0, length));
+        else writeFile(_fileName, SaveFileFormat.EncodeStringFile(_text.ToString()));
+    }
+
+    private void writeFile(string _fileName, byte[] _bytes) => writeFile(_fileName, _bytes.AsSpan());
 
     /// <summary>Writes one file safely (<see cref="SaveFileLayer.WriteReplacing"/>); a failure is one log line.</summary>
-    private void writeFile(string _fileName, byte[] _bytes)
+    private void writeFile(string _fileName, ReadOnlySpan<byte> _bytes)
     {
-        string path = pathOf(_fileName);
-        if (SaveFileLayer.WriteReplacing(m_Files, DataDirectory, path, _bytes) is { } e)
+        var (path, temp) = pathsOf(_fileName);
+        if (SaveFileLayer.WriteReplacing(m_Files, DataDirectory, path, temp, _bytes) is { } e)
             reportFailure(e, e is NotAFileException n
                 ? $"save: {path} not written: {(n.Path == path ? "it" : n.Path)} {n.Problem}, left alone; the value stays in memory"
                 : $"save: {path} not written ({withoutPaths(e.Message)}); the value stays in memory");
@@ -260,6 +313,8 @@ internal interface ISaveFileLayer
     void CreateDirectory(string path);
     /// <summary>Creates or truncates the file, writes the bytes, flushes them to the disk and closes it.</summary>
     void WriteDurably(string path, byte[] bytes);
+    /// <summary>The same, from bytes the caller keeps (a buffer used again: a layer that holds on to them copies).</summary>
+    void WriteDurably(string path, ReadOnlySpan<byte> bytes) => WriteDurably(path, bytes.ToArray());
     /// <summary>Renames <paramref name="from"/> over <paramref name="to"/> (replacing it) in one step.</summary>
     void Replace(string from, string to);
     void Delete(string path);
@@ -276,9 +331,13 @@ internal sealed class SaveFileLayer : ISaveFileLayer
     /// then renamed over the target. On a failure the temporary file is removed, the old file stays as it
     /// was, and the error is returned (none on success).
     /// </summary>
-    public static Exception? WriteReplacing(ISaveFileLayer files, string directory, string path, byte[] bytes)
+    public static Exception? WriteReplacing(ISaveFileLayer files, string directory, string path, byte[] bytes) =>
+        WriteReplacing(files, directory, path, path + TempSuffix, bytes);
+
+    /// <summary>The same with the temporary file's path given (<paramref name="path"/> and <see cref="TempSuffix"/>,
+    /// made once by a writer that writes often) and bytes the caller keeps.</summary>
+    public static Exception? WriteReplacing(ISaveFileLayer files, string directory, string path, string temp, ReadOnlySpan<byte> bytes)
     {
-        string temp = path + TempSuffix;
         try
         {
             files.CreateDirectory(directory);
@@ -311,15 +370,21 @@ internal sealed class SaveFileLayer : ISaveFileLayer
         return bytes;
     }
 
-    public void CreateDirectory(string path) => Directory.CreateDirectory(path);
+    // asked first: making a folder that is there already makes an object to say so
+    public void CreateDirectory(string path)
+    {
+        if (!Directory.Exists(path)) Directory.CreateDirectory(path);
+    }
 
-    public void WriteDurably(string path, byte[] bytes)
+    public void WriteDurably(string path, byte[] bytes) => WriteDurably(path, bytes.AsSpan());
+
+    public void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
         if (RegularFile.Problem(path) is { } problem) throw new NotAFileException(path, problem);
-        // unbuffered: the bytes are written at once, and no 4 KB buffer is made for every file of a save
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
+        // straight through the file's handle: the bytes are written at once, with no stream or buffer made for them
+        using var handle = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        RandomAccess.Write(handle, bytes, 0);
+        RandomAccess.FlushToDisk(handle);
     }
 
     public void Replace(string from, string to)
@@ -355,13 +420,34 @@ internal static class SaveFileFormat
     /// <summary>Header record, one string record (object id 1, 7-bit length prefix, UTF-8 text), end record.</summary>
     public static byte[] EncodeStringFile(string text)
     {
+        var bytes = new byte[StringFileLength(text)];
+        WriteStringFile(text, bytes);
+        return bytes;
+    }
+
+    /// <summary>The same bytes into <paramref name="into"/>; false when they do not fit.</summary>
+    public static bool TryEncodeStringFile(ReadOnlySpan<char> text, Span<byte> into, out int length)
+    {
+        length = StringFileLength(text);
+        if (length > into.Length) return false;
+        WriteStringFile(text, into);
+        return true;
+    }
+
+    private static int StringFileLength(ReadOnlySpan<char> text)
+    {
         int length = StrictUtf8.GetByteCount(text);
         int prefix = 1;
         for (int l = length >> 7; l != 0; l >>= 7) prefix++;
-        var bytes = new byte[Header.Length + StringRecord.Length + prefix + length + 1];
+        return Header.Length + StringRecord.Length + prefix + length + 1;
+    }
+
+    private static void WriteStringFile(ReadOnlySpan<char> text, Span<byte> bytes)
+    {
+        int length = StrictUtf8.GetByteCount(text);
         Header.CopyTo(bytes);
         int at = Header.Length;
-        StringRecord.CopyTo(bytes.AsSpan(at));
+        StringRecord.CopyTo(bytes[at..]);
         at += StringRecord.Length;
         uint rest = (uint)length;
         while (rest >= 0x80)
@@ -370,9 +456,8 @@ internal static class SaveFileFormat
             rest >>= 7;
         }
         bytes[at++] = (byte)rest;
-        at += StrictUtf8.GetBytes(text, bytes.AsSpan(at));
+        at += StrictUtf8.GetBytes(text, bytes[at..]);
         bytes[at] = EndRecord;
-        return bytes;
     }
 
     /// <summary>
@@ -413,6 +498,23 @@ internal static class SaveFileFormat
         ReadOnlySpan<byte> b = bytes;
         if (b.StartsWith(ByteOrderMark)) b = b[ByteOrderMark.Length..];
         return StrictUtf8.GetString(b);
+    }
+
+    /// <summary>The text of <see cref="JoinClearFlags"/> into <paramref name="into"/>; false when it does not fit.</summary>
+    public static bool TryJoinClearFlags(int[] flags, Span<char> into, out int length)
+    {
+        length = 0;
+        for (int i = 0; i < flags.Length; i++)
+        {
+            if (i > 0)
+            {
+                if (length == into.Length) return false;
+                into[length++] = ',';
+            }
+            if (!flags[i].TryFormat(into[length..], out int digits, default, CultureInfo.InvariantCulture)) return false;
+            length += digits;
+        }
+        return true;
     }
 
     /// <summary>100 entries, entry 0 first, joined by "," (no spaces, no trailing comma).</summary>

@@ -10,14 +10,15 @@ namespace Kestrelbane.Tests;
 /// is steered by its stored replay (over 30 seconds, so the after-30-seconds state is played too). After the
 /// load and the step that fills the engine's contact pool, no frame allocates, the frames that log lines (state
 /// changes, the ads' notices) included, but these: the ad network starting in the first second of a run, the
-/// frame of the clear (the progress, stats and settings files written) and the close button's click (a new
-/// banner requested from the ad network). The second play of the process is measured.
+/// close button's click (a new banner requested from the ad network) and the frame of the clear, which writes
+/// the progress, stats and settings files and makes nothing for them but their handles. The second play of the
+/// process is measured.
 /// </summary>
 [Collection("measurements")]
 public sealed class PlayedLevelAllocationTests
 {
     [Fact]
-    public void No_frame_of_a_played_and_cleared_level_allocates_but_the_clear_and_the_ad_requests()
+    public void No_frame_of_a_played_and_cleared_level_allocates_but_the_ad_requests_and_the_clears_file_handles()
     {
         // The first play in a process meets code for the first time (type set-up, the engine's and the
         // runtime's own first uses): a second play, as every play after the first, is what is measured.
@@ -29,6 +30,8 @@ public sealed class PlayedLevelAllocationTests
             Assert.Contains(s, seen);
         int clear = frames.FindIndex(f => f.State == GameState.CLEAR_____START);
         Assert.True(clear > 60, "the level should be cleared after its first second");
+        // six files at most (four of progress, the stats, the settings), some 64 bytes for each one's handle
+        Assert.InRange(frames[clear].Bytes, 0, 6 * 128);
         var allocating = frames.Select((f, i) => (f.State, f.Bytes, f.Click, Frame: i))
             .Where(f => f.Bytes != 0 && f.Frame >= 60 && f.Frame != clear && !f.Click).ToList();
         Assert.True(allocating.Count == 0, $"{allocating.Count} of {frames.Count} frames allocate: " +

@@ -35,6 +35,30 @@ public sealed class SaveFileFormatTests
     }
 
     [Theory]
+    [InlineData("3")]
+    [InlineData("-2147483648")]
+    [InlineData("héllo, wörld")]
+    public void A_string_file_built_in_a_kept_buffer_has_the_same_bytes(string text)
+    {
+        var buffer = new byte[1024];
+        Assert.True(SaveFileFormat.TryEncodeStringFile(text, buffer, out int length));
+        Assert.Equal(SaveFileFormat.EncodeStringFile(text), buffer[..length]);
+        Assert.False(SaveFileFormat.TryEncodeStringFile(text, new byte[length - 1], out _));
+    }
+
+    [Fact]
+    public void A_clear_flag_list_built_in_a_kept_buffer_is_the_same_text()
+    {
+        var flags = new int[100];
+        flags[0] = flags[5] = 1;
+        flags[47] = -12345;
+        var text = new char[512];
+        Assert.True(SaveFileFormat.TryJoinClearFlags(flags, text, out int length));
+        Assert.Equal(SaveFileFormat.JoinClearFlags(flags), new string(text, 0, length));
+        Assert.False(SaveFileFormat.TryJoinClearFlags(flags, new char[length - 1], out _));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("0")]
     [InlineData("-2147483648")]

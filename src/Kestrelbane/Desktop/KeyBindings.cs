@@ -103,7 +103,16 @@ public sealed class KeyBindings
     }
 
     /// <summary>The name the settings file and the script language's <c>key NAME</c> use for a key.</summary>
-    public static string FileName(GameKey _key) => _key.ToString();
+    public static string FileName(GameKey _key)
+    {
+        // the names made once: naming an enum value makes an object each time (the settings file names every bound key)
+        for (int i = 0; i < KeyValues.Length; i++)
+            if (KeyValues[i] == _key) return KeyFileNames[i];
+        return _key.ToString();
+    }
+
+    private static readonly GameKey[] KeyValues = Enum.GetValues<GameKey>();
+    private static readonly string[] KeyFileNames = Array.ConvertAll(KeyValues, k => k.ToString());
 
     public static bool TryParse(string _name, out GameKey _key) =>
         Enum.TryParse(_name, ignoreCase: false, out _key) && Enum.IsDefined(_key) && !int.TryParse(_name, out _);

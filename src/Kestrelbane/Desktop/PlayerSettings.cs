@@ -50,47 +50,49 @@ public sealed class PlayerSettings
     // ------------------------------------------------------------------ the file
 
     /// <summary>The file as written: indented JSON, every value present.</summary>
-    public byte[] Encode()
+    public byte[] Encode() => Encode(NewWriter()).ToArray();
+
+    /// <summary>A writer for <see cref="Encode(KeptJsonWriter)"/>, kept by whoever writes the file again and again.</summary>
+    internal static KeptJsonWriter NewWriter() => new(new JsonWriterOptions { Indented = true }, 1024);
+
+    /// <summary>The file's bytes in the writer's buffer (good until it writes again).</summary>
+    internal ReadOnlySpan<byte> Encode(KeptJsonWriter _writer)
     {
-        using var ms = new MemoryStream();
-        using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        var j = _writer.Start();
+        j.WriteStartObject();
+        j.WriteNumber("masterVolume", m_MasterVolume);
+        j.WriteNumber("effectsVolume", m_EffectsVolume);
+        j.WriteBoolean("fullScreen", m_FullScreen);
+        j.WriteBoolean("vsync", m_VSync);
+        if (m_Window is { } w)
         {
-            j.WriteStartObject();
-            j.WriteNumber("masterVolume", m_MasterVolume);
-            j.WriteNumber("effectsVolume", m_EffectsVolume);
-            j.WriteBoolean("fullScreen", m_FullScreen);
-            j.WriteBoolean("vsync", m_VSync);
-            if (m_Window is { } w)
-            {
-                j.WriteStartObject("window");
-                j.WriteNumber("x", w.X);
-                j.WriteNumber("y", w.Y);
-                j.WriteNumber("width", w.Width);
-                j.WriteNumber("height", w.Height);
-                j.WriteBoolean("maximised", w.Maximised);
-                j.WriteEndObject();
-            }
-            else j.WriteNull("window");
-            j.WriteString("palette", PaletteFileName(m_Palette));
-            j.WriteBoolean("reducedEffects", m_ReducedEffects);
-            j.WriteBoolean("strongOutline", m_StrongOutline);
-            j.WriteStartObject("keys");
-            foreach (var a in KeyBindings.Actions)
-            {
-                j.WriteStartArray(KeyBindings.FileName(a));
-                for (int s = 0; s < KeyBindings.SlotCount(a); s++)
-                {
-                    if (m_Keys.Key(a, s) is { } k) j.WriteStringValue(KeyBindings.FileName(k));
-                    else j.WriteNullValue();
-                }
-                j.WriteEndArray();
-            }
-            j.WriteEndObject();
-            j.WriteBoolean("steeringHintShown", m_SteeringHintShown);
+            j.WriteStartObject("window");
+            j.WriteNumber("x", w.X);
+            j.WriteNumber("y", w.Y);
+            j.WriteNumber("width", w.Width);
+            j.WriteNumber("height", w.Height);
+            j.WriteBoolean("maximised", w.Maximised);
             j.WriteEndObject();
         }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
+        else j.WriteNull("window");
+        j.WriteString("palette", PaletteFileName(m_Palette));
+        j.WriteBoolean("reducedEffects", m_ReducedEffects);
+        j.WriteBoolean("strongOutline", m_StrongOutline);
+        j.WriteStartObject("keys");
+        foreach (var a in KeyBindings.Actions)
+        {
+            j.WriteStartArray(KeyBindings.FileName(a));
+            for (int s = 0; s < KeyBindings.SlotCount(a); s++)
+            {
+                if (m_Keys.Key(a, s) is { } k) j.WriteStringValue(KeyBindings.FileName(k));
+                else j.WriteNullValue();
+            }
+            j.WriteEndArray();
+        }
+        j.WriteEndObject();
+        j.WriteBoolean("steeringHintShown", m_SteeringHintShown);
+        j.WriteEndObject();
+        return _writer.Finish();
     }
 
     /// <summary>

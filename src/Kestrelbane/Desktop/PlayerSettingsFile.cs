@@ -23,6 +23,7 @@ internal static class PlayerSettingsFile
     /// </summary>
     public static PlayerSettings Load(string _directory)
     {
+        KeepWriter(_directory);
         string path = PathIn(_directory);
         byte[]? bytes;
         try { bytes = s_Files.ReadAll(path, MAX_FILE_BYTES); }
@@ -46,11 +47,26 @@ internal static class PlayerSettingsFile
         return s;
     }
 
+    /// <summary>The run's writer of the file and its paths in <paramref name="_directory"/>, made when first asked
+    /// (when the settings are read, at start-up) and kept.</summary>
+    private static (KeptJsonWriter Writer, string Path, string Temp) KeepWriter(string _directory)
+    {
+        var session = GameSession.Current;
+        if (session.SettingsPaths is not { } paths || !string.Equals(paths.Directory, _directory, StringComparison.Ordinal))
+        {
+            string file = PathIn(_directory);
+            paths = (_directory, file, file + SaveFileLayer.TempSuffix);
+            session.SettingsPaths = paths;
+        }
+        session.SettingsWriter ??= PlayerSettings.NewWriter();
+        return (session.SettingsWriter, paths.Path, paths.Temp);
+    }
+
     /// <summary>Writes the settings; a failure is one log line (once per cause) and the settings stay in memory.</summary>
     public static bool Save(string _directory, PlayerSettings _settings)
     {
-        string path = PathIn(_directory);
-        if (SaveFileLayer.WriteReplacing(s_Files, _directory, path, _settings.Encode()) is not { } e) return true;
+        var (writer, path, temp) = KeepWriter(_directory);
+        if (SaveFileLayer.WriteReplacing(s_Files, _directory, path, temp, _settings.Encode(writer)) is not { } e) return true;
         SaveController.reportFailure(e, e is NotAFileException n
             ? $"settings: {path} not written: {(n.Path == path ? "it" : n.Path)} {n.Problem}, left alone; the settings stay as they are for this run"
             : $"settings: {path} not written ({e.Message}); the settings stay as they are for this run");

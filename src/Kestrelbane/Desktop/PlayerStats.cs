@@ -42,6 +42,10 @@ public sealed class PlayerStats
     private static readonly DifficultyMode[] Modes = [DifficultyMode.NORMAL, DifficultyMode.HARD, DifficultyMode.EASY];
 
     private readonly LevelStats[][] m_Levels = new LevelStats[Modes.Length][];
+    // The same bytes on every system (Windows would otherwise end the lines with CR LF); a full file is some 15 KB.
+    private readonly KeptJsonWriter m_Json = new(new JsonWriterOptions { Indented = true, NewLine = "\n" }, 16 * 1024);
+    // the file's path and temporary path in the directory they were made for
+    private string? m_Directory, m_Path, m_TempPath;
 
     public PlayerStats()
     {
@@ -82,35 +86,43 @@ public sealed class PlayerStats
     /// The file's text: a format number, then per mode the levels played so far, by their number as the
     /// player sees it ("001" is level index 0).
     /// </summary>
-    public byte[] Encode()
+    public byte[] Encode() => EncodeKept().ToArray();
+
+    /// <summary>The file's bytes in the kept buffer (good until the next encoding).</summary>
+    private ReadOnlySpan<byte> EncodeKept()
     {
-        using var buffer = new MemoryStream();
-        // The same bytes on every system (Windows would otherwise end the lines with CR LF).
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
+        var w = m_Json.Start();
+        w.WriteStartObject();
+        w.WriteNumber("format", FormatVersion);
+        Span<char> number = stackalloc char[3];
+        for (int m = 0; m < Modes.Length; m++)
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", FormatVersion);
-            for (int m = 0; m < Modes.Length; m++)
+            w.WriteStartObject(ModeName(Modes[m]));
+            for (int i = 0; i < m_LEVEL_NUM_MAX; i++)
             {
-                w.WriteStartObject(Modes[m].ToString());
-                for (int i = 0; i < m_LEVEL_NUM_MAX; i++)
-                {
-                    var s = m_Levels[m][i];
-                    if (s.IsEmpty) continue;
-                    w.WriteStartObject((i + 1).ToString("D3", CultureInfo.InvariantCulture));
-                    w.WriteNumber("attempts", s.Attempts);
-                    w.WriteNumber("clears", s.Clears);
-                    w.WriteNumber("bestSeconds", Math.Round(s.BestSeconds, 3));
-                    w.WriteNumber("playedSeconds", Math.Round(s.PlayedSeconds, 3));
-                    w.WriteEndObject();
-                }
+                var s = m_Levels[m][i];
+                if (s.IsEmpty) continue;
+                (i + 1).TryFormat(number, out _, "D3", CultureInfo.InvariantCulture);
+                w.WriteStartObject(number);
+                w.WriteNumber("attempts", s.Attempts);
+                w.WriteNumber("clears", s.Clears);
+                w.WriteNumber("bestSeconds", Math.Round(s.BestSeconds, 3));
+                w.WriteNumber("playedSeconds", Math.Round(s.PlayedSeconds, 3));
                 w.WriteEndObject();
             }
             w.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        w.WriteEndObject();
+        return m_Json.Finish();
     }
+
+    private static string ModeName(DifficultyMode _mode) => _mode switch
+    {
+        DifficultyMode.NORMAL => nameof(DifficultyMode.NORMAL),
+        DifficultyMode.HARD => nameof(DifficultyMode.HARD),
+        DifficultyMode.EASY => nameof(DifficultyMode.EASY),
+        _ => _mode.ToString(),
+    };
 
     /// <summary>
     /// Reads a stats file's bytes. What cannot be read keeps its empty default; <paramref name="_problem"/>
@@ -181,6 +193,7 @@ public sealed class PlayerStats
     {
         string path = Path.Combine(_directory, FileName);
         byte[]? bytes;
+        string? problem = null;
         try
         {
             bytes = _files.ReadAll(path, MaxFileBytes);
@@ -197,21 +210,32 @@ public sealed class PlayerStats
                 : $"stats: {path} cannot be read ({e.Message}); starting with empty stats");
             return new PlayerStats();
         }
-        if (bytes == null) return new PlayerStats();
-        var stats = Decode(bytes, out string? problem);
+        var stats = bytes == null ? new PlayerStats() : Decode(bytes, out problem);
         if (problem != null) Log.Line($"stats: {path}: {problem}; what could not be read starts empty");
+        // the paths its saves write, made now rather than at the end of the first attempt (a frame of play)
+        stats.KeepPaths(_directory);
         return stats;
     }
 
     /// <summary>Writes the stats file: a temporary file, flushed to the disk, renamed over the old one. False (and one log line per cause) when it fails.</summary>
     internal bool Save(ISaveFileLayer _files, string _directory)
     {
-        string path = Path.Combine(_directory, FileName);
-        if (SaveFileLayer.WriteReplacing(_files, _directory, path, Encode()) is not { } e) return true;
+        KeepPaths(_directory);
+        string path = m_Path!;
+        if (SaveFileLayer.WriteReplacing(_files, _directory, path, m_TempPath!, EncodeKept()) is not { } e) return true;
         Log.Once("stats failure: " + e.GetType().Name + " " + e.HResult.ToString(CultureInfo.InvariantCulture), e is NotAFileException n
             ? $"stats: {path} not written: {(n.Path == path ? "it" : n.Path)} {n.Problem}, left alone; the stats stay in memory"
             : $"stats: {path} not written ({e.Message}); the stats stay in memory");
         return false;
+    }
+
+    /// <summary>The file's path and temporary path in <paramref name="_directory"/>, made when the directory is new.</summary>
+    private void KeepPaths(string _directory)
+    {
+        if (string.Equals(_directory, m_Directory, StringComparison.Ordinal)) return;
+        m_Directory = _directory;
+        m_Path = Path.Combine(_directory, FileName);
+        m_TempPath = m_Path + SaveFileLayer.TempSuffix;
     }
 
     /// <summary>"00:24": whole minutes and seconds (a survival is never rounded up).</summary>
