@@ -52,6 +52,8 @@ public sealed class GameSession
 
     // Screen metrics (world units)
     public float m_ScreenWidth, m_ScreenHeight;
+    /// <summary>The screen whose pixels the pointer is given in for steering; (0, 0): the picture's own (a proof gives its recorded one).</summary>
+    public (int Width, int Height) m_PointerScreen;
 
     // Difficulty and progress
     public DifficultyMode m_DifficultyMode = DifficultyMode.NORMAL;

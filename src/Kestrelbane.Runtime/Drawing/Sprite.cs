@@ -93,11 +93,14 @@ public sealed class OrthoCamera : Component
     }
 
     /// <summary>Screen pixels (z: depth in front of the camera) → world.</summary>
-    public Vec3 ScreenToWorld(Vec3 screen)
+    public Vec3 ScreenToWorld(Vec3 screen) => ScreenToWorld(screen, ScreenInfo.Width, ScreenInfo.Height);
+
+    /// <summary>Pixels of a screen of another size (z: depth in front of the camera) → world, as the camera maps that screen's.</summary>
+    public Vec3 ScreenToWorld(Vec3 screen, int screenWidth, int screenHeight)
     {
         var c = Transform.WorldPosition;
-        float k = PixelsPerUnit;
-        return new Vec3((screen.X - ScreenInfo.Width * 0.5f) / k + c.X, (screen.Y - ScreenInfo.Height * 0.5f) / k + c.Y, screen.Z + c.Z);
+        float k = screenHeight / (2f * OrthographicSize);
+        return new Vec3((screen.X - screenWidth * 0.5f) / k + c.X, (screen.Y - screenHeight * 0.5f) / k + c.Y, screen.Z + c.Z);
     }
 
     internal static void ResetMain() => HostContext.Current.MainCamera = null;

@@ -11,7 +11,8 @@ namespace Kestrelbane;
 /// itself. It starts as a run started straight into the level does (the recorded seed, the level loaded
 /// at the start of a frame, the fixed steps started afresh), and the host runs every frame at exactly
 /// 1/60 s meanwhile, so the recorded input meets the same game frame for frame, whatever the window's
-/// frame times. Nothing of it counts: the progress, the saves, the stats and the ad counters are as
+/// frame times; and the game plays in the frame of the recorded screen (its field, and the pointer in its
+/// pixels), so the run is the recorded one to the bit whatever the window's size and shape. Nothing of it counts: the progress, the saves, the stats and the ad counters are as
 /// before once it ends (Esc, the end of the clear or a crash, or the app going to the background), and
 /// the level selection shows the level again.
 /// </summary>
@@ -32,6 +33,7 @@ public sealed class ProofPlayback : Component
     private int m_Index;
     private Snapshot? m_Before;
     private SceneObject? m_Starter;
+    private (float Width, float Height) m_Field;
 
     /// <summary>True from WATCH until the proof ends: nothing that happens meanwhile is the player's.</summary>
     public static bool IsPlaying => GameSession.Current.Proof is { m_Phase: not Phase.Idle };
@@ -103,6 +105,12 @@ public sealed class ProofPlayback : Component
         m_Starter = null;
         RandomNumbers.Seed(m_Replay.Seed);
         m_DifficultyMode = m_Mode;
+        // The game plays in the frame of the recorded screen, whatever the window's: the field it measured and the
+        // pixels its pointer was given in.
+        var session = GameSession.Current;
+        m_Field = (m_ScreenWidth, m_ScreenHeight);
+        (m_ScreenWidth, m_ScreenHeight) = GameStartup.playFieldOf(m_Replay.Width, m_Replay.Height, OrthoCamera.Main?.OrthographicSize ?? 5f);
+        session.m_PointerScreen = (m_Replay.Width, m_Replay.Height);
         LevelLoader.load(m_Index, 0);
         GameControllerScript.setCurrentGameState(GameState.PLAYING);
         // The HUD's buttons are not the viewer's: the proof's own label says what plays.
@@ -159,6 +167,11 @@ public sealed class ProofPlayback : Component
         {
             host.FixedFramePlayback = false;
             host.EndPointerInjection();
+        }
+        if (m_Phase == Phase.Playing)
+        {
+            (m_ScreenWidth, m_ScreenHeight) = m_Field;
+            GameSession.Current.m_PointerScreen = default;
         }
         m_Before?.Restore();
         m_Before = null;

@@ -148,8 +148,9 @@ internal sealed class ProofReplay
 
     /// <summary>
     /// Gives the host the input of the next frame, as the command line's script player does: the lines
-    /// up to the next wait, scaled from the recorded screen to the current one. False once the recording
-    /// is over.
+    /// up to the next wait, in the pixels of the recorded screen as they stand (the steering reads them in
+    /// that screen's frame while a proof plays: <see cref="GameSession.m_PointerScreen"/>). False once the
+    /// recording is over.
     /// </summary>
     public bool BeforeFrame(GameHost _host)
     {
@@ -159,7 +160,6 @@ internal sealed class ProofReplay
             m_WaitLeft--;
             return true;
         }
-        float sx = (float)ScreenInfo.Width / Width, sy = (float)ScreenInfo.Height / Height;
         bool input = false;
         while (m_Next < m_Steps.Count)
         {
@@ -169,13 +169,13 @@ internal sealed class ProofReplay
                 case Op.Wait when frames > 0:
                     m_WaitLeft = frames - 1;
                     return true;
-                case Op.Press: _host.PointerPress(scale(x, sx), scale(y, sy)); input = true; break;
-                case Op.Move: _host.PointerMove(scale(x, sx), scale(y, sy)); input = true; break;
+                case Op.Press: _host.PointerPress(x, y); input = true; break;
+                case Op.Move: _host.PointerMove(x, y); input = true; break;
                 case Op.Release: _host.PointerRelease(); input = true; break;
                 case Op.DragStep:
                     {
                         var at = _host.PointerPosition;
-                        _host.PointerMove(at.X + scale(x, sx), at.Y + scale(y, sy));
+                        _host.PointerMove(at.X + x, at.Y + y);
                         return true;
                     }
             }
@@ -186,7 +186,4 @@ internal sealed class ProofReplay
         Finished = true;
         return false;
     }
-
-    // On the recorded screen the numbers are used as they stand, so the run is the recorded one to the bit.
-    private static float scale(float _v, float _s) => _s == 1f ? _v : _v * _s;
 }

@@ -96,12 +96,17 @@ internal static class GameStartup
             s = 5f;
             Log.Line("start-up: no orthographic camera in the scene; the play field is measured with a half-height of 5");
         }
-        int half = h / 2;
+        (m_ScreenWidth, m_ScreenHeight) = playFieldOf(w, h, s);
+    }
+
+    /// <summary>The play field a screen of <paramref name="_w"/> × <paramref name="_h"/> pixels shows with a camera of half-height <paramref name="_s"/>.</summary>
+    internal static (float Width, float Height) playFieldOf(int _w, int _h, float _s)
+    {
+        int half = _h / 2;
         if (half < 1) half = 1; // a one-pixel-high screen would otherwise divide by zero
-        float sw = s * w;
-        float sh = s * h;
-        m_ScreenWidth = sw / half;
-        m_ScreenHeight = sh / half;
+        float sw = _s * _w;
+        float sh = _s * _h;
+        return (sw / half, sh / half);
     }
 
     private static SceneObject? findPanel(SceneObject? canvas, string name)

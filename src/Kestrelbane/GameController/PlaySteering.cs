@@ -19,7 +19,9 @@ internal static class PlaySteering
         if (cam == null) return;
         float depth = cam.WorldToScreen(_controller.WorldPosition).Z;
         Vec2 pointer = PointerInput.Position;
-        Vec3 p = cam.ScreenToWorld(new Vec3(pointer.X, pointer.Y, depth));
+        // A proof's pointer is in the pixels of the screen it was recorded on (see ProofPlayback).
+        var (w, h) = GameSession.Current.m_PointerScreen;
+        Vec3 p = w > 0 ? cam.ScreenToWorld(new Vec3(pointer.X, pointer.Y, depth), w, h) : cam.ScreenToWorld(new Vec3(pointer.X, pointer.Y, depth));
 
         if (PointerInput.Pressed)
         {

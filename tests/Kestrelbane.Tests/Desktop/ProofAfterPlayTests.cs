@@ -35,7 +35,7 @@ public sealed class ProofAfterPlayTests
         sb.Append(BitConverter.SingleToInt32Bits(p.X)).Append(',').Append(BitConverter.SingleToInt32Bits(p.Y)).Append(' ');
 
     /// <summary>WATCH on the level selection showing the level; the frames until the proof's outcome is decided, then its outcome.</summary>
-    private static List<string> Watch(GameWorld w, Mode mode, int index)
+    internal static List<string> Watch(GameWorld w, Mode mode, int index)
     {
         Global.m_DifficultyMode = mode;
         SelectLevelPanelScript.m_LevelNum = index;
@@ -98,5 +98,43 @@ public sealed class ProofAfterPlayTests
                 $"{mode} level index {i} after {i + 1} levels played: frame {differs} differs from a game just started\n  after: {(differs >= 0 ? after[differs] : after[^1])}\n  fresh: {(differs >= 0 ? fresh[i][differs] : fresh[i][^1])}");
         }
         Assert.True(adsRefused > 0, "no advertisement came after the game overs: the case of a proof under one was not met");
+    }
+}
+
+/// <summary>
+/// A proof plays to the bit whatever the window's size and shape: the pictures of a 1000 × 700 window and of a
+/// maximised 1920 × 1080 one (the game's shape, smaller and larger), and a landscape picture (started with
+/// --screen 1000x700), each watched through the window's path, compute every frame as on the recorded screen.
+/// </summary>
+public sealed class ProofAtAnySizeTests
+{
+    [Theory]
+    [InlineData(Mode.NORMAL)]
+    [InlineData(Mode.HARD)]
+    [InlineData(Mode.EASY)]
+    public void A_proof_computes_every_frame_as_on_the_recorded_screen_at_other_window_sizes(Mode mode)
+    {
+        foreach (int index in new[] { 3, 30 })
+        {
+            List<string> recorded;
+            using (var w = new GameWorld(540, 960))
+            {
+                w.Host.Step(2);
+                recorded = ProofAfterPlayTests.Watch(w, mode, index);
+            }
+            Assert.Equal("outcome Cleared", recorded[^1]);
+            foreach (var (width, height) in new[] { (394, 700), (608, 1080), (1000, 700) })
+            {
+                using var w = new GameWorld(width, height);
+                w.Host.Step(2);
+                float field = Global.m_ScreenWidth;
+                var frames = ProofAfterPlayTests.Watch(w, mode, index);
+                int differs = Enumerable.Range(0, Math.Min(frames.Count, recorded.Count)).FirstOrDefault(f => frames[f] != recorded[f], -1);
+                Assert.True(differs < 0 && frames.Count == recorded.Count,
+                    $"{mode} level index {index} at {width}x{height}: frame {differs} differs from the recorded screen's\n  here: {(differs >= 0 ? frames[differs] : frames[^1])}\n  recorded: {(differs >= 0 ? recorded[differs] : recorded[^1])}");
+                Assert.Equal(field, Global.m_ScreenWidth); // the window's own field again after the proof
+                Assert.Equal(default, GameSession.Current.m_PointerScreen);
+            }
+        }
     }
 }
