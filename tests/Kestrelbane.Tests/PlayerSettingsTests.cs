@@ -66,7 +66,9 @@ public sealed class PlayerSettingsTests
         { "keys.pause=[\"NoSuchKey\"]", "keys.pause is", "pause=P" },
         { "keys.pause=[\"7\"]", "keys.pause is", "pause=P" },
         { "keys.left=[null,\"A\"]", "keys.left is", "left=Left" },
-        { "keys.overlay=[\"W\"]", "W is bound to two actions", "overlay=F3" },
+        { "keys.overlay=[\"A\"]", "A is bound to two actions", "overlay=F3" },
+        { "keys.overlay=[\"W\"]", "keys.overlay is", "overlay=F3" },
+        { "keys.pause=[\"R\"]", "keys.pause is", "pause=P" },
         { "keys", "keys is missing", "pause=P" },
         { "steeringHintShown=\"yes\"", "steeringHintShown is", "steeringHintShown=false" },
     };
@@ -288,6 +290,51 @@ public sealed class PlayerSettingsTests
 
         PlayerSettings.Current.m_Keys = KeyBindings.Defaults();
         Assert.Equal(GameKey.Left, PlayerSettings.Current.m_Keys.Key(InputAction.SteerLeft, 0));
+    }
+
+    /// <summary>R restarts and W watches a proof (the gamepad's Y and X press them too): no other action gets them; W steers up as in WASD.</summary>
+    [Theory]
+    [InlineData(InputAction.Pause, GameKey.R, "R RESTARTS")]
+    [InlineData(InputAction.SteerLeft, GameKey.R, "R RESTARTS")]
+    [InlineData(InputAction.SteerUp, GameKey.R, "R RESTARTS")]
+    [InlineData(InputAction.Screenshot, GameKey.W, "W WATCHES THE PROOF")]
+    [InlineData(InputAction.SteerDown, GameKey.W, "W WATCHES THE PROOF")]
+    [InlineData(InputAction.Overlay, GameKey.Space, "SPACE STAYS THE MENUS' KEY")]
+    [InlineData(InputAction.SteerUp, GameKey.W, "")]
+    [InlineData(InputAction.Pause, GameKey.Q, "")]
+    public void The_restart_and_watch_keys_are_refused_to_other_actions(InputAction action, GameKey key, string reason)
+    {
+        var keys = KeyBindings.Empty();
+        Assert.Equal(reason.Length == 0, keys.TryBind(action, 0, key, out string why));
+        Assert.Equal(reason, why);
+    }
+
+    /// <summary>In the options: R is refused and named; while a key is awaited the screenshot key takes no screenshot.</summary>
+    [Fact]
+    public void A_key_being_bound_refuses_R_and_holds_the_screenshot_key_back()
+    {
+        const string Options = "Canvas/--OptionsPanel--/SafeArea/Card/";
+        using var w = new GameWorld();
+        w.Host.Step(2);
+        Assert.Equal(GameKey.F12, DisplayControl.ScreenshotKey);
+        w.Press(Main + "OptionsButton");
+        w.Host.Step(1);
+        w.Press(Options + "ControlsTab");
+        w.Press(Options + "ControlsPage/KeyPause0");
+        w.Host.Step(1);
+        Assert.Null(DisplayControl.ScreenshotKey);
+        w.Host.PressKey(GameKey.R);
+        w.Host.Step(1);
+        Assert.Equal("R RESTARTS · TRY ANOTHER", w.Text(Options + "ControlsPage/Status"));
+        Assert.Equal(GameKey.P, PlayerSettings.Current.m_Keys.Key(InputAction.Pause, 0));
+        Assert.Null(DisplayControl.ScreenshotKey);
+        w.Host.PressKey(GameKey.F12); // the screenshot's own key, refused as in use: no screenshot either
+        w.Host.Step(1);
+        Assert.Equal("F12 IS ALREADY USED FOR SCREENSHOT · TRY ANOTHER", w.Text(Options + "ControlsPage/Status"));
+        w.Host.PressKey(GameKey.Q);
+        w.Host.Step(2);
+        Assert.Equal(GameKey.Q, PlayerSettings.Current.m_Keys.Key(InputAction.Pause, 0));
+        Assert.Equal(GameKey.F12, DisplayControl.ScreenshotKey);
     }
 }
 

@@ -55,10 +55,8 @@ public sealed class SteeringHintTests
             }
             w.Host.Step(1);
             Assert.False(w.Active(Hint));
-            // Written when play stops, not during it.
-            Assert.False(File.Exists(PlayerSettingsFile.PathIn(dir)));
-            w.Press(Hud + "PauseButton");
-            w.Host.Step(1);
+            // Written at once, in play: a game killed in this level does not show it again.
+            Assert.Equal(GameState.PLAYING, Global.m_CurrentGameState);
             Assert.Contains("\"steeringHintShown\": true", File.ReadAllText(PlayerSettingsFile.PathIn(dir)), StringComparison.Ordinal);
             settings = File.ReadAllBytes(PlayerSettingsFile.PathIn(dir));
             saves = Directory.GetFiles(dir).Select(Path.GetFileName).Where(n => n != PlayerSettings.FILE_NAME).Order().ToArray()!;

@@ -402,7 +402,7 @@ public sealed class WindowHost : GameHost
         input.TakeFrame(_box);
         if (input.FullScreenPressed) DisplayControl.FullScreen = !DisplayControl.FullScreen;
         ApplyFullScreen();
-        if (KeyInput.WasPressed(DisplayControl.ScreenshotKey)) SaveScreenshot();
+        if (DisplayControl.ScreenshotKey is { } shot && KeyInput.WasPressed(shot)) SaveScreenshot();
         if (!GamepadInjected) ReadGamepad();
         ApplyInjectedDevices(alone: false);
         if (FixedFramePlayback) KeyInput.ClearDown();

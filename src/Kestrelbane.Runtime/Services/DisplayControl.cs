@@ -42,6 +42,6 @@ public static class DisplayControl
     /// <summary>The window's place as last seen while it was a window (not full screen, not minimised); none before a window opened.</summary>
     public static WindowPlacement? Placement { get => C.Placement; internal set => C.Placement = value; }
 
-    /// <summary>The key that saves a screenshot of the picture into the data directory.</summary>
-    public static GameKey ScreenshotKey { get => C.ScreenshotKey; set => C.ScreenshotKey = value; }
+    /// <summary>The key that saves a screenshot of the picture into the data directory; none while the game takes every key itself (a key being bound).</summary>
+    public static GameKey? ScreenshotKey { get => C.ScreenshotKey; set => C.ScreenshotKey = value; }
 }

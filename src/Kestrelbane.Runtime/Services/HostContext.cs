@@ -101,7 +101,7 @@ public sealed class HostContext
     internal (int Left, int Top, int Right, int Bottom) SafeInsets;
     internal bool FullScreen;
     internal WindowPlacement? StartPlacement, Placement;
-    internal GameKey ScreenshotKey = GameKey.F12;
+    internal GameKey? ScreenshotKey = GameKey.F12;
     internal string? NoticeText;
     internal double NoticeUntil;
 

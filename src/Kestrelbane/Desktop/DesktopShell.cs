@@ -36,9 +36,13 @@ public static class DesktopShell
         Looks.applyPlaneOutline(m_Plane, S.m_StrongOutline);
     }
 
+    /// <summary>The bound screenshot key, except while a key is being bound: that key is the binding's, not a screenshot.</summary>
+    internal static void applyScreenshotKey() =>
+        DisplayControl.ScreenshotKey = OptionsPanelScript.isBindingKey ? null : S.m_Keys.Key(InputAction.Screenshot, 0) ?? GameKey.F12;
+
     private static void applyKeysAndSound()
     {
-        DisplayControl.ScreenshotKey = S.m_Keys.Key(InputAction.Screenshot, 0) ?? GameKey.F12;
+        applyScreenshotKey();
         AudioOutput.Volume = S.m_MasterVolume / 100f;
         var sound = SoundController.P_Inst;
         if (sound == null) return;
@@ -79,12 +83,13 @@ public static class DesktopShell
         if (s_Dirty) save();
     }
 
-    /// <summary>Marks the steering hint as shown; written when play stops.</summary>
+    /// <summary>Marks the steering hint as shown and writes it at once, in play too (once per install): a game killed
+    /// in that level must not show it again.</summary>
     public static void steeringHintShown()
     {
         if (S.m_SteeringHintShown) return;
         S.m_SteeringHintShown = true;
-        s_Dirty = true;
+        save();
     }
 
     private static void save()

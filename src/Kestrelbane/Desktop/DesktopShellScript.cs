@@ -33,6 +33,7 @@ public sealed class DesktopShellScript : Component
         // While a key is being bound, the menus' keyboard navigation must not take it (the game
         // controller, which runs before this, turns navigation back on outside play).
         if (OptionsPanelScript.isBindingKey) PanelFocus.Enabled = false;
+        DesktopShell.applyScreenshotKey();
         pauseKey(s.m_Keys);
         DesktopShell.saveIfDue();
     }

@@ -10,7 +10,8 @@ public enum InputAction { SteerLeft, SteerRight, SteerUp, SteerDown, Pause, Scre
 /// rest), read by the steering, the HUD, the overlay and the window's screenshot. The keys are the
 /// physical keys of <see cref="GameKey"/>, so a recording keeps the key pressed and plays back through
 /// the bindings in force. Esc, Enter, Tab and Space stay the menus' own and are never bound (Esc always
-/// pauses, the gamepad's Start too).
+/// pauses, the gamepad's Start too); R restarts and W watches a proof, so neither is bound to another
+/// action (W steers up in the default layout).
 /// </summary>
 public sealed class KeyBindings
 {
@@ -40,6 +41,19 @@ public sealed class KeyBindings
     /// <summary>Keys that stay the menus' own.</summary>
     public static bool IsReserved(GameKey _key) => _key is GameKey.Escape or GameKey.Enter or GameKey.Tab or GameKey.BackTab or GameKey.Space;
 
+    /// <summary>
+    /// Why a key cannot be an action's, if it cannot: the menus' keys, R (restart, also the gamepad's Y) and W
+    /// (watch the proof, also the gamepad's X), which only steering up may share, as it does in the default
+    /// WASD (steering acts in play only, where W watches nothing).
+    /// </summary>
+    public static string? ReservedFor(InputAction _action, GameKey _key) => _key switch
+    {
+        _ when IsReserved(_key) => $"{KeyName(_key)} STAYS THE MENUS' KEY",
+        GameKey.R => "R RESTARTS",
+        GameKey.W when _action != InputAction.SteerUp => "W WATCHES THE PROOF",
+        _ => null,
+    };
+
     /// <summary>The action and slot that already use a key, if any.</summary>
     public (InputAction Action, int Slot)? UserOf(GameKey _key)
     {
@@ -50,17 +64,13 @@ public sealed class KeyBindings
     }
 
     /// <summary>
-    /// Binds a key to an action's slot. Refused (false, with the reason) for a reserved key or one another
-    /// action or slot already uses; binding a slot to the key it has is no change and succeeds.
+    /// Binds a key to an action's slot. Refused (false, with the reason) for a key reserved from the action
+    /// (<see cref="ReservedFor"/>) or one another action or slot already uses; binding a slot to the key it has is no change and succeeds.
     /// </summary>
     public bool TryBind(InputAction _action, int _slot, GameKey _key, out string _reason)
     {
-        _reason = "";
-        if (IsReserved(_key))
-        {
-            _reason = $"{KeyName(_key)} STAYS THE MENUS' KEY";
-            return false;
-        }
+        _reason = ReservedFor(_action, _key) ?? "";
+        if (_reason.Length > 0) return false;
         if (UserOf(_key) is { } user && user != (_action, _slot))
         {
             _reason = $"{KeyName(_key)} IS ALREADY USED FOR {ActionName(user.Action)}";
@@ -81,7 +91,7 @@ public sealed class KeyBindings
         {
             if (m_Keys[(int)a][0] == null) return false;
             foreach (var k in m_Keys[(int)a])
-                if (k is { } key && (IsReserved(key) || !seen.Add(key))) return false;
+                if (k is { } key && (ReservedFor(a, key) != null || !seen.Add(key))) return false;
         }
         return true;
     }

@@ -223,6 +223,7 @@ public sealed class OptionsPanelScript : Component
     {
         m_Binding = (_action, _slot);
         m_BindingSince = GameTime.FrameCount;
+        DesktopShell.applyScreenshotKey(); // from the next frame the screenshot key is the binding's too
         setText(m_ControlsPage, keyButton(_action, _slot) + "/Label", "…");
         setStatus($"PRESS A KEY FOR {KeyBindings.ActionName(_action)} · ESC CANCELS");
     }

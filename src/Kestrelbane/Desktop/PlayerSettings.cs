@@ -232,7 +232,7 @@ public sealed class PlayerSettings
             {
                 var e = list[i];
                 if (e.ValueKind == JsonValueKind.Null && i > 0) read[i] = null;
-                else if (e.ValueKind == JsonValueKind.String && KeyBindings.TryParse(e.GetString()!, out var k) && !KeyBindings.IsReserved(k)) read[i] = k;
+                else if (e.ValueKind == JsonValueKind.String && KeyBindings.TryParse(e.GetString()!, out var k) && KeyBindings.ReservedFor(a, k) == null) read[i] = k;
                 else ok = false;
             }
             if (ok) wanted[(int)a] = read;

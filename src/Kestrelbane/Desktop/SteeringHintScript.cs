@@ -8,7 +8,7 @@ namespace Kestrelbane;
 /// The first-play steering hint on the HUD: the first time a player plays a level, a short note under
 /// the time ("DRAG ANYWHERE TO STEER", the 1.5 times, the arrow keys) stays until they first steer — a
 /// drag, a bound steering key or the gamepad. It is shown once per install: the settings file keeps that
-/// it was seen (never the save files). It only shows and hides a label; play runs the same with it.
+/// it was seen (never the save files), written at that first steering input. It only shows and hides a label; play runs the same with it.
 /// </summary>
 public sealed class SteeringHintScript : Component
 {
