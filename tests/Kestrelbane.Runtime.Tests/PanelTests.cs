@@ -59,10 +59,20 @@ public sealed class PanelTests
         world.Host.Step();
         Assert.Equal(1, clicker.Count);
 
+        // a button added to a panel already drawn (and clicked through) takes clicks at once
+        world.Scene.FindByPath("Canvas/Top/Broken")!.SetActive(false);
+        Assert.True(world.Host.ClickButton("Canvas/Top/Button"));
+        var top = world.Scene.FindByPath("Canvas/Top")!;
+        var added = top.AddComponent<PanelButton>();
+        added.Target = world.Scene.FindByPath("Canvas");
+        added.Operation = nameof(Clicker.pushThing);
+        Assert.True(world.Host.ClickButton("Canvas/Top"));
+        Assert.Equal(3, clicker.Count);
+
         // an inactive button takes no clicks
         world.Scene.FindByPath("Canvas/Top")!.SetActive(false);
         Assert.False(world.Host.PressButton("Canvas/Top/Button"));
-        Assert.Equal(1, clicker.Count);
+        Assert.Equal(3, clicker.Count);
     }
 
     [Fact]

@@ -91,6 +91,8 @@ public sealed class Scene
         if ((flags & StepFlags.Paused) != 0) _paused.Add(c);
         if (c is IPanelLayout) _layouts.Add(c);
         if (c is Canvas canvas) { _canvases.Add(canvas); PanelVersion++; }
+        // the panels keep each object's button and rectangle with their draw order
+        else if (c is PanelButton or PanelRect) PanelVersion++;
         // room for every component that may wait at once, taken at the load, never while playing
         _ready.EnsureCapacity(++_unstarted);
         if (c.SceneObject.ActiveInHierarchy) Joined(c);

@@ -7,6 +7,8 @@ namespace Kestrelbane.Runtime;
 internal sealed class PanelSystem
 {
     private readonly List<SceneObject> _order = new(256);
+    // the objects of the draw order that carry a button, in the same order, with their rectangles
+    private readonly List<(PanelButton Button, PanelRect? Rect)> _buttons = new(64);
     private readonly List<Canvas> _canvases = new(4);
     private PanelButton? _armed;
     private readonly FocusNavigator _focus = new();
@@ -22,6 +24,7 @@ internal sealed class PanelSystem
         _orderScene = scene;
         _orderVersion = scene.PanelVersion;
         _order.Clear();
+        _buttons.Clear();
         _canvases.Clear();
         // The scene keeps its canvases; those on top-level objects draw, by sorting order, then creation order
         // (insertion sort: no allocation).
@@ -43,19 +46,20 @@ internal sealed class PanelSystem
     {
         if (!o.ActiveInHierarchy || o.IsDestroyPending) return;
         _order.Add(o);
+        if (o.GetComponent<PanelButton>() is { } b) _buttons.Add((b, o.GetComponent<PanelRect>()));
         var ch = o.ChildList;
         for (int i = 0; i < ch.Count; i++) Walk(ch[i]);
     }
 
-    /// <summary>The topmost live, interactable button whose rectangle holds the screen point.</summary>
+    /// <summary>The topmost live, interactable button whose rectangle holds the screen point. Only the objects with
+    /// a button are asked (kept with the draw order: a button or rectangle made changes the scene's panel version).</summary>
     public PanelButton? HitTest(Scene scene, Vec2 screenPoint)
     {
-        var order = DrawOrder(scene);
-        for (int i = order.Count - 1; i >= 0; i--)
+        DrawOrder(scene);
+        for (int i = _buttons.Count - 1; i >= 0; i--)
         {
-            var b = order[i].GetComponent<PanelButton>();
-            if (b == null || !b.IsLive || !b.Interactable) continue;
-            var r = order[i].GetComponent<PanelRect>();
+            var (b, r) = _buttons[i];
+            if (!b.IsLive || !b.Interactable) continue;
             if (r != null && r.ScreenRect.Contains(screenPoint)) return b;
         }
         return null;
