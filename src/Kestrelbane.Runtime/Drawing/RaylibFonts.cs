@@ -59,7 +59,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
         public Font Take()
         {
             _taken = true;
-            var texture = Raylib.LoadTextureFromImage(Atlas);
+            // One byte a pixel where the system lets the coverage be read as white (see GlTextureSwizzle).
+            if (!GlTextureSwizzle.TryLoadCoverage(Atlas, out var texture)) texture = Raylib.LoadTextureFromImage(Atlas);
             Raylib.UnloadImage(Atlas);
             return new Font { BaseSize = Size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = Recs, Glyphs = Glyphs };
         }
@@ -198,10 +199,14 @@ internal sealed unsafe class RaylibFonts : IDisposable
     {
         font = default;
         if (file == null) { prepared?.Free(); return false; }
-        if (prepared != null && prepared.File == file && prepared.Size == size) font = prepared.Take();
-        else
+        if (prepared == null || prepared.File != file || prepared.Size != size)
         {
             prepared?.Free();
+            prepared = Rasterise(file, size);
+        }
+        if (prepared != null) font = prepared.Take();
+        else
+        {
             font = Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
             if (font.Glyphs != null && font.GlyphCount == Codepoints.Length) DropGlyphImages(font.Glyphs);
         }

@@ -38,6 +38,8 @@ public sealed class WindowHost : GameHost
     /// </summary>
     public WindowHost(HostOptions options) : base(options)
     {
+        // Before the threads below first meet in malloc.
+        NativeHeap.Tune();
         RaylibFonts.StartLookup();
         var startUtc = options.StartUtc ?? DateTime.UtcNow;
         // Without a display Run says why and ends; opening a window there would kill the process.
@@ -155,6 +157,8 @@ public sealed class WindowHost : GameHost
                     // the first picture is on the screen from its swap on: said then; its mipmaps and fonts come after
                     if (frames == 0) FirstPicture(DateTime.UtcNow);
                     _renderer.BetweenFrames();
+                    // What the start freed in the C heap goes back to the system once the mipmaps are made.
+                    if (frames == 0) NativeHeap.Trim();
                 }
                 _input.Sample();
 
