@@ -75,7 +75,7 @@ public static class LevelBench
         ratios.Sort();
         double gm = Median([.. game]), bm = Median([.. bare]);
         Console.WriteLine($"  HARD level index {Level} by its replay, {which}: {game.Count} blocks of {PerBlock} frames; {twin.Bodies} bodies, {Median([.. live]):0} of them in play (median), {Median([.. placed]):0.00} put into play or placed anew a frame");
-        Console.WriteLine($"    game frame {gm:0.000} ms; bare engine twin, same bodies and pool, {bm:0.000} ms; ratio {gm / bm:0.00}x (blocks' ratios: quartiles {ratios[ratios.Count / 4]:0.00}..{ratios[ratios.Count * 3 / 4]:0.00}, min..max {ratios[0]:0.00}..{ratios[^1]:0.00}) (target <= 1.5x)");
+        Console.WriteLine($"    game frame {gm:0.000} ms; bare engine twin, same bodies and pool, {bm:0.000} ms; ratio {gm / bm:0.00}x (blocks' ratios: median {ratios[ratios.Count / 2]:0.00}, quartiles {ratios[ratios.Count / 4]:0.00}..{ratios[ratios.Count * 3 / 4]:0.00}, min..max {ratios[0]:0.00}..{ratios[^1]:0.00}) (target <= 1.5x)");
     }
 
     /// <summary>The real game in a headless host as the benchmarks start it, straight into a level.</summary>
