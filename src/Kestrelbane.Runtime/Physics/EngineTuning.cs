@@ -49,6 +49,13 @@ internal static class EngineTuning
         return world;
     }
 
+    /// <summary>The box of the sizing's proxy <paramref name="i"/>: far from the field, one to a cell of a grid.</summary>
+    internal static AABB WarmBox(int i)
+    {
+        float x = 1e5f + 10f * (i % 32), y = -1e5f - 10f * (i / 32);
+        return new AABB(new AVec(x - 1, y - 1), new AVec(x + 1, y + 1));
+    }
+
     /// <summary>Sizes a new world's broad phase: its proxy tree, move buffer and pair buffer. Call before the
     /// world holds any body.</summary>
     public static Report SizeBroadPhase(AWorld world)
@@ -61,8 +68,7 @@ internal static class EngineTuning
             var ids = new int[n];
             for (int i = 0; i < n; i++)
             {
-                float x = 1e5f + 10f * (i % 32), y = -1e5f - 10f * (i / 32);
-                var box = new AABB(new AVec(x - 1, y - 1), new AVec(x + 1, y + 1));
+                var box = WarmBox(i);
                 ids[i] = broadPhase.AddProxy(ref box);
             }
             broadPhase.UpdatePairs(static (_, _) => { });

@@ -37,6 +37,7 @@ internal sealed class LayerBroadPhase : IBroadPhase
         _moveBuffer = new int[Math.Max(16, moveCapacity)];
         _pairBuffer = new long[Math.Max(16, pairCapacity)];
         _queryCallback = QueryCallback;
+        MakeSpare();
     }
 
     /// <summary>Room in the pair buffer (for the engine tuning's report).</summary>
@@ -44,14 +45,39 @@ internal sealed class LayerBroadPhase : IBroadPhase
 
     public int ProxyCount => _proxyCount;
 
-    /// <summary>An empty tree made anew (the physics starts afresh), so proxy ids are handed out as in a new world.
-    /// False while a proxy is in it.</summary>
+    /// <summary>An empty tree made anew (the physics starts afresh), grown as a new world's is by its sizing, so its
+    /// free nodes and the proxy ids it hands out are a new world's. It was made beforehand, off the main thread (some
+    /// milliseconds a level start would otherwise take), and the next one is made now. False while a proxy is in it.</summary>
     public bool Renew()
     {
         if (_proxyCount != 0) return false;
-        _tree = new DynamicTree<FixtureProxy>();
+        _tree = _spare?.Result ?? SizedTree();
         _moveCount = 0;
+        MakeSpare();
         return true;
+    }
+
+    // The next tree for a fresh start, being made on the thread pool (no host's context goes along).
+    private Task<DynamicTree<FixtureProxy>>? _spare;
+
+    private void MakeSpare()
+    {
+        using (ExecutionContext.SuppressFlow()) _spare = Task.Run(SizedTree);
+    }
+
+    /// <summary>A new tree grown as the world's sizing grows one (<see cref="EngineTuning.SizeBroadPhase"/>: the same
+    /// proxies added, then removed last first; its pairing only reads the tree): the same nodes, freed in the same order.</summary>
+    private static DynamicTree<FixtureProxy> SizedTree()
+    {
+        var tree = new DynamicTree<FixtureProxy>();
+        Span<int> ids = stackalloc int[EngineTuning.WarmProxies];
+        for (int i = 0; i < ids.Length; i++)
+        {
+            var box = EngineTuning.WarmBox(i);
+            ids[i] = tree.AddProxy(ref box);
+        }
+        for (int i = ids.Length - 1; i >= 0; i--) tree.RemoveProxy(ids[i]);
+        return tree;
     }
 
     public int AddProxy(ref AABB aabb)

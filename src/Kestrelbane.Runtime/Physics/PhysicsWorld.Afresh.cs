@@ -39,11 +39,7 @@ internal sealed partial class PhysicsWorld
             _enabling.Add(h);
         }
         _stillPairs.Renew();
-        if (world.ContactManager.BroadPhase is LayerBroadPhase ours && ours.Renew())
-        {
-            EngineTuning.SizeBroadPhase(world);
-            return;
-        }
+        if (world.ContactManager.BroadPhase is LayerBroadPhase ours && ours.Renew()) return;
         var context = HostContext.Current;
         if (context.LoggedTreeRenewal) return;
         context.LoggedTreeRenewal = true;
