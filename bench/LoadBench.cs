@@ -47,6 +47,9 @@ public static class LoadBench
                 LevelMemory.CollectOnLoad = true;
                 first = Load();
             }
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            Load();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             int blocks = quick ? 6 : 30;
             for (int b = 0; b < blocks * 2; b++)
             {
@@ -65,7 +68,8 @@ public static class LoadBench
             Console.WriteLine($"    difference of the medians {DrawBench.Median([.. samples[1]]) - DrawBench.Median([.. samples[0]]):+0.000;-0.000} ms a load (a frame is 16.7 ms)");
             Console.WriteLine(first > 0
                 ? $"    the process's first load with the collection (everything collected once): {first:0.000} ms"
-                : "    (a full collection had already run in this process: the first load's full one is not measured here)");
+                : "    (the collector had already made a full collection in this process by itself: the first load's full one is not measured here)");
+            Console.WriteLine($"    a load and its 30 frames allocate {bytes / 1024.0:0.0} kB");
             Console.WriteLine($"    collections meanwhile: {GC.CollectionCount(1) - gen1} of the young generations, {GC.CollectionCount(2) - gen2} full");
         }
         finally

@@ -1,13 +1,17 @@
+using System.Runtime.InteropServices;
+
 namespace Kestrelbane;
 
 /// <summary>
 /// What a level load does with the memory of the levels before it. In play the game allocates next to
-/// nothing (a level build is some 20 kB, a frame none), far less in hours than the collector waits for
-/// before its first young collection, so left alone every level is built in fresh pages and the old
-/// levels' objects are never reclaimed. A load collects instead, while the field is being rebuilt: the
+/// nothing (a frame none, a level build some tens to hundreds of kB), so little that the collector, left
+/// alone, goes many loads (in the lighter levels, hours) without a young collection: every level is built
+/// in fresh pages and the old levels' objects stay where they died. A load collects instead, while the field is being rebuilt: the
 /// young generations, compacted, so the next level goes into the memory the old ones held; the first
 /// load of the process collects everything once, so the start-up's garbage goes too and its pages are
-/// handed back rather than kept for a young generation that never fills them.
+/// handed back rather than kept for a young generation that never fills them. Then the C heap hands its free
+/// pages back to the system (glibc only): the JIT optimising the code of a load once it is hot (in the first
+/// hundred loads or so) works in malloc'd memory, freed afterwards but otherwise kept by the heap.
 /// </summary>
 internal static class LevelMemory
 {
@@ -25,5 +29,13 @@ internal static class LevelMemory
         // here: they reach the next load's collection as the older young generation, and die there.
         int generation = GC.CollectionCount(GC.MaxGeneration) == 0 ? GC.MaxGeneration : 1;
         GC.Collect(generation, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (CanTrim) _ = malloc_trim(0);
     }
+
+    // glibc's call, looked up once: another C library (or another system) has none and nothing is trimmed
+    private static readonly bool CanTrim = OperatingSystem.IsLinux()
+        && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "malloc_trim", out _);
+
+    [DllImport("libc.so.6")]
+    private static extern int malloc_trim(nuint pad);
 }
