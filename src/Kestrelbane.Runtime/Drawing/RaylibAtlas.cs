@@ -201,11 +201,18 @@ internal sealed unsafe class RaylibAtlas : IDisposable
         if (_hasTexture) Raylib.UnloadTexture(_texture);
         // Transparent: made from zeroed memory the system maps in only as it is read (calloc), so the
         // cleared page costs no resident memory beside the texture.
+        // With room for its mipmaps from the start where the system allows (see GlTextures).
         void* zeros = NativeMemory.AllocZeroed((nuint)Width * (nuint)Height * 4);
-        uint id;
-        try { id = Rlgl.LoadTexture(zeros, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1); }
+        try
+        {
+            if (!GlTextures.TryCreateMipmapped(Width, Height, zeros, out _texture))
+            {
+                uint made = Rlgl.LoadTexture(zeros, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                _texture = new Texture2D { Id = made, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+        }
         finally { NativeMemory.Free(zeros); }
-        _texture = new Texture2D { Id = id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        uint id = _texture.Id;
         _hasTexture = true;
         uint* white = stackalloc uint[WhiteSide * WhiteSide];
         new Span<uint>(white, WhiteSide * WhiteSide).Fill(0xFFFFFFFF);

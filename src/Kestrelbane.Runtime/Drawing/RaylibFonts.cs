@@ -59,8 +59,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
         public Font Take()
         {
             _taken = true;
-            // One byte a pixel where the system lets the coverage be read as white (see GlTextureSwizzle).
-            if (!GlTextureSwizzle.TryLoadCoverage(Atlas, out var texture)) texture = Raylib.LoadTextureFromImage(Atlas);
+            // One byte a pixel where the system lets the coverage be read as white (see GlTextures).
+            if (!GlTextures.TryLoadCoverage(Atlas, out var texture)) texture = Raylib.LoadTextureFromImage(Atlas);
             Raylib.UnloadImage(Atlas);
             return new Font { BaseSize = Size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = Recs, Glyphs = Glyphs };
         }

@@ -1,0 +1,124 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kestrelbane.Runtime;
+
+/// <summary>
+/// Two kinds of texture the window library has no call for, made through the system's OpenGL library; where
+/// a call cannot be found (or the driver lacks it), none is made and the caller makes the library's own.
+/// Coverage textures: a face's glyphs are white, so its atlas needs one byte a pixel (the coverage) read as
+/// white with that alpha, rather than the library's gray-and-alpha pair (two bytes a pixel). Mipmapped
+/// pages: a texture with room for its whole mipmap chain from the start, so that making the mipmaps writes
+/// into it, where the driver would otherwise make the texture again beside the old one (for the sprite
+/// atlas, 11 MiB beside 8 at the moment the first picture's mipmaps are made).
+/// </summary>
+internal static unsafe class GlTextures
+{
+    private const int GL_TEXTURE_2D = 0x0DE1;
+    private const int GL_TEXTURE_SWIZZLE_R = 0x8E42;
+    private const int GL_TEXTURE_SWIZZLE_G = 0x8E43;
+    private const int GL_TEXTURE_SWIZZLE_B = 0x8E44;
+    private const int GL_TEXTURE_SWIZZLE_A = 0x8E45;
+    private const int GL_TEXTURE_IMMUTABLE_FORMAT = 0x912F;
+    private const int GL_ONE = 1;
+    private const int GL_RED = 0x1903;
+    private const int GL_RGBA = 0x1908;
+    private const int GL_RGBA8 = 0x8058;
+    private const int GL_UNSIGNED_BYTE = 0x1401;
+
+    private static readonly nint Library = Load();
+    // The calls of OpenGL 1.1, exported by every system's library, and texture storage (4.2), which Windows
+    // hands out only through its lookup of the current context's calls.
+    private static readonly nint TexParameteri = Export("glTexParameteri");
+    private static readonly nint GetTexParameteriv = Export("glGetTexParameteriv");
+    private static readonly nint GenTextures = Export("glGenTextures");
+    private static readonly nint DeleteTextures = Export("glDeleteTextures");
+    private static readonly nint BindTexture = Export("glBindTexture");
+    private static readonly nint TexSubImage2D = Export("glTexSubImage2D");
+    private static readonly nint TexStorage2D = Export("glTexStorage2D");
+
+    private static nint Load()
+    {
+        string name = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        return NativeLibrary.TryLoad(name, out var gl) ? gl : 0;
+    }
+
+    private static nint Export(string call)
+    {
+        if (Library == 0) return 0;
+        if (NativeLibrary.TryGetExport(Library, call, out var f)) return f;
+        if (!OperatingSystem.IsWindows() || !NativeLibrary.TryGetExport(Library, "wglGetProcAddress", out var lookup)) return 0;
+        nint name = Marshal.StringToHGlobalAnsi(call);
+        try
+        {
+            nint p = ((delegate* unmanaged<nint, nint>)lookup)(name);
+            // The lookup answers small numbers (and -1) for calls it does not have.
+            return p is > 3 or < -1 ? p : 0;
+        }
+        finally { Marshal.FreeHGlobal(name); }
+    }
+
+    private static void Bind(uint id) => ((delegate* unmanaged<int, uint, void>)BindTexture)(GL_TEXTURE_2D, id);
+
+    private static void Parameter(int name, int value) => ((delegate* unmanaged<int, int, int, void>)TexParameteri)(GL_TEXTURE_2D, name, value);
+
+    /// <summary>
+    /// A texture of the alpha of a gray-and-alpha image whose gray is white throughout (a font atlas), sampled
+    /// as (1, 1, 1, alpha); false (and no texture) where the swizzle cannot be set.
+    /// </summary>
+    public static bool TryLoadCoverage(in Image grayAlpha, out Texture2D texture)
+    {
+        texture = default;
+        if (grayAlpha.Format != PixelFormat.UncompressedGrayAlpha || grayAlpha.Mipmaps != 1 || TexParameteri == 0 || BindTexture == 0) return false;
+        int w = grayAlpha.Width, h = grayAlpha.Height;
+        long n = (long)w * h;
+        byte* alpha = (byte*)NativeMemory.Alloc((nuint)n);
+        try
+        {
+            byte* src = (byte*)grayAlpha.Data;
+            for (long i = 0; i < n; i++) alpha[i] = src[2 * i + 1];
+            uint id = Rlgl.LoadTexture(alpha, w, h, PixelFormat.UncompressedGrayscale, 1);
+            if (id == 0) return false;
+            Bind(id);
+            Parameter(GL_TEXTURE_SWIZZLE_R, GL_ONE);
+            Parameter(GL_TEXTURE_SWIZZLE_G, GL_ONE);
+            Parameter(GL_TEXTURE_SWIZZLE_B, GL_ONE);
+            Parameter(GL_TEXTURE_SWIZZLE_A, GL_RED);
+            Bind(0);
+            texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            return true;
+        }
+        finally { NativeMemory.Free(alpha); }
+    }
+
+    /// <summary>
+    /// An RGBA texture of <paramref name="pixels"/> with room for its whole mipmap chain (the mipmaps not yet
+    /// made); false (and no texture) where the system has no texture storage.
+    /// </summary>
+    public static bool TryCreateMipmapped(int width, int height, void* pixels, out Texture2D texture)
+    {
+        texture = default;
+        if (TexStorage2D == 0 || GenTextures == 0 || DeleteTextures == 0 || BindTexture == 0 || TexSubImage2D == 0 || GetTexParameteriv == 0) return false;
+        uint id;
+        ((delegate* unmanaged<int, uint*, void>)GenTextures)(1, &id);
+        if (id == 0) return false;
+        Bind(id);
+        int levels = 1 + (int)Math.Log2(Math.Max(width, height));
+        ((delegate* unmanaged<int, int, int, int, int, void>)TexStorage2D)(GL_TEXTURE_2D, levels, GL_RGBA8, width, height);
+        int immutable = 0;
+        ((delegate* unmanaged<int, int, int*, void>)GetTexParameteriv)(GL_TEXTURE_2D, GL_TEXTURE_IMMUTABLE_FORMAT, &immutable);
+        if (immutable == 0)
+        {
+            // A driver without the call: no storage was made.
+            Bind(0);
+            ((delegate* unmanaged<int, uint*, void>)DeleteTextures)(1, &id);
+            return false;
+        }
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)TexSubImage2D)(GL_TEXTURE_2D, 0, 0, 0, width, height, GL_RGBA, GL_UNSIGNED_BYTE, pixels);
+        Bind(0);
+        texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return true;
+    }
+}
