@@ -22,6 +22,7 @@ internal static partial class Designs
                 Angle = 270,
                 AngleJitter = 24,
             });
+        // the rising missiles come in pairs: above the rain's shooters nothing else reaches the sky
         for (int i = 0; i < 2; i++)
             L.Add(new Shooter($"Rise{i}", i == 0 ? -0.7f : 0.7f, -1.4f)
             {
@@ -30,6 +31,8 @@ internal static partial class Designs
                 Speed = L.S(1.8f),
                 SpeedJitter = 1.2f,
                 Interval = L.I(1.5f) + 0.1f * i,
+                Count = 2,
+                Spread = 40,
                 Angle = 90,
                 AngleJitter = 70,
             });
@@ -226,7 +229,8 @@ internal static partial class Designs
                 Speed = L.S(3.0f),
                 Interval = L.I(0.28f),
                 Angle = i == 0 ? 270 : 90,
-                Turn = L.P(2.2f, 2.6f, 3.0f),
+                // the arc from below swings faster than the one from above, so the two meet at ever new angles
+                Turn = L.P(2.2f, 2.6f, 3.0f) * (i == 0 ? 1 : 1.7f),
                 Swing = 78,
             });
         L.MarkerX = 1.5f;

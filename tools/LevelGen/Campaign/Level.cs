@@ -60,8 +60,13 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
             // crosses its arc in the same time: a slowed sweep left one side of the field unvisited for most of the level
             Turn = s.Interval > 0.1f ? Stepped(s, s.Turn * tuning.IntervalFactor(mode, index) * interval / s.Interval) : s.Turn,
             Interval = interval,
+            // a missile that never vanishes turns back at the side walls: at least 0.6 wide, its centre stays inside
+            // the narrowest window's picture there (the walls' faces at ±2.43, the picture's edge at ±2.14)
+            Size = s.Vanish ? s.Size : Math.Max(s.Size, MinBouncingSize),
         };
     }
+
+    private const float MinBouncingSize = 0.6f;
 
     /// <summary>
     /// A stream's missiles follow one another with room between them: at least <see cref="StreamGap"/> of a

@@ -19,10 +19,14 @@ namespace Kestrelbane.LevelGen;
 ///      clears it only narrowly: the level fires less often and a little slower;
 ///   2. a preset meant to fail clears it on a seed (or the strongest of them is hit only late): the level
 ///      fires more often and a little faster;
-///   3. a plane that never moves does not survive: from LEVEL 017 on, a level with safe spots left (or any
-///      level whose start is safe) aims its shooters wider; a start that a still plane survives, or that is
-///      reached only late, moves to the nearest point the level's own fire reaches on every seed within
-///      <see cref="StartHit"/> seconds.
+///   3. on its stair, a level that fails less often than NORMAL at its index (HARD) or more often (EASY) steps
+///      a little toward the order of the modes;
+///   4. a plane that never moves does not survive: from LEVEL 017 on, a level with safe spots left (or any
+///      level whose start is safe) aims its shooters wider, and once they aim as wide as they go its missiles
+///      grow; a start that a still plane survives, or that is reached only late, moves to the nearest point
+///      the level's own fire reaches on every seed within <see cref="StartHit"/> seconds; so does a start
+///      where a player meant to clear the level is cornered by the first volleys (hit in its first
+///      <see cref="Trapped"/> seconds), to a point no fire reaches before a second after that.
 /// The validation seeds are never read here: the figures the report claims come from those.
 /// </summary>
 internal static class LadderRetune
@@ -47,10 +51,13 @@ internal static class LadderRetune
     /// <summary>A start that a still plane leaves: reached by the level's fire on every seed, not before the first of these seconds nor after the second.</summary>
     private static readonly (float From, float To) StartHit = (4, 22);
 
+    /// <summary>A player meant to clear the level who is hit before this time (seconds) was cornered by the first volleys where the plane starts.</summary>
+    private const float Trapped = 5;
+
     /// <summary>Where no point is reached that soon (a sparse opening level), a start reached before this time on every seed will do.</summary>
     private const float LastResort = 28;
 
-    private const float MinInterval = 0.3f, MaxInterval = 4f, MinSpeed = 0.7f, MaxSpeed = 1.45f, MaxJitter = 120, JitterStep = 20;
+    private const float MinInterval = 0.2f, MaxInterval = 4f, MinSpeed = 0.7f, MaxSpeed = 1.6f, MaxJitter = 120, JitterStep = 20, MaxSize = 1.12f;
 
     public static int Run(string ladderFile, string tuningPath, string resources)
     {
@@ -58,7 +65,11 @@ internal static class LadderRetune
         var levels = root["levels"]?.AsObject() ?? (JsonObject)(root["levels"] = new JsonObject());
         string[] presets = ["novice", "casual", "skilled", "expert"];
         int changed = 0;
-        foreach (var x in JsonNode.Parse(File.ReadAllText(ladderFile))!.AsArray())
+        var all = JsonNode.Parse(File.ReadAllText(ladderFile))!.AsArray();
+        // the failed runs of every level, for the order of the modes at each index
+        var fails = all.ToDictionary(x => (Enum.Parse<Mode>(x!["Mode"]!.GetValue<string>()), x["Index"]!.GetValue<int>()),
+            x => x!["Runs"]!.AsArray().Count(r => !r!["Cleared"]!.GetValue<bool>()));
+        foreach (var x in all)
         {
             var mode = Enum.Parse<Mode>(x!["Mode"]!.GetValue<string>());
             int index = x["Index"]!.GetValue<int>();
@@ -68,7 +79,7 @@ internal static class LadderRetune
 
             // per preset: the seeds it failed, and its closest call where it cleared
             int missed = 0, unmeant = 0;
-            bool expertFails = false, narrow = false, late = false;
+            bool expertFails = false, narrow = false, late = false, trapped = false;
             for (int p = 0; p < presets.Length; p++)
             {
                 var mine = runs.Where(r => r!["Preset"]!.GetValue<string>() == presets[p]).ToList();
@@ -76,6 +87,7 @@ internal static class LadderRetune
                 if (p >= k)
                 {
                     missed += mine.Count - cleared;
+                    if (mine.Any(r => r!["Death"]?["Time"]?.GetValue<float>() < Trapped)) trapped = true;
                     if (p == presets.Length - 1 && cleared < mine.Count) expertFails = true;
                     if (p == k && cleared == mine.Count && mine.Any(r => r!["MinClearance"]!.GetValue<float>() < Room)) narrow = true;
                 }
@@ -95,34 +107,54 @@ internal static class LadderRetune
             string key = index.ToString(CultureInfo.InvariantCulture);
             var byMode = levels[key]?.AsObject() ?? (JsonObject)(levels[key] = new JsonObject());
             var t = byMode[mode.ToString()]?.AsObject() ?? (JsonObject)(byMode[mode.ToString()] = new JsonObject());
-            float interval = t["interval"]?.GetValue<float>() ?? 1, jitter = t["jitter"]?.GetValue<float>() ?? 0, speed = t["speed"]?.GetValue<float>() ?? 1;
-            float was = interval, wasJitter = jitter, wasSpeed = speed;
+            float interval = t["interval"]?.GetValue<float>() ?? 1, jitter = t["jitter"]?.GetValue<float>() ?? 0, speed = t["speed"]?.GetValue<float>() ?? 1, size = t["size"]?.GetValue<float>() ?? 1;
+            float was = interval, wasJitter = jitter, wasSpeed = speed, wasSize = size;
 
             float f = 1;
             if (missed > 0) f = Math.Clamp(1 + 0.12f * missed, expertFails ? 1.35f : 1.12f, 1.7f);
             else if (unmeant > 0) f = Math.Max(0.62f, 1 / (1 + 0.09f * unmeant));
             else if (narrow) f = 1.07f;
             else if (late) f = 0.95f;
+            // on its stair but out of order with a neighbouring mode at its index (a tie of stairs the seeds broke):
+            // HARD a little denser, EASY a little lighter
+            else if (mode == Mode.HARD && fails.TryGetValue((Mode.NORMAL, index), out int n) && fails[(mode, index)] < n) f = 0.95f;
+            else if (mode == Mode.EASY && fails.TryGetValue((Mode.NORMAL, index), out int m) && fails[(mode, index)] > m) f = 1.05f;
+            // a level that went too far last round and comes back takes half the step (on a log scale): it settles between
+            // two players' reach; but an expert, or a novice in the way in, that is hit gets the whole step
+            float last = t["step"]?.GetValue<float>() ?? 1;
+            if ((f - 1) * (last - 1) < 0 && !expertFails && !(k == 0 && missed > 0)) f = MathF.Sqrt(f);
             interval = Math.Clamp(interval * f, MinInterval, MaxInterval);
             // faster missiles as it fires more often: the reaction time tells the players apart more than the rate
             speed = Math.Clamp(speed * MathF.Pow(f, -0.3f), MinSpeed, MaxSpeed);
             if ((index >= 16 && still > 0) || startSafe) jitter = Math.Min(jitter + JitterStep, MaxJitter);
+            // safe spots left with the aim as wide as it goes: larger missiles, each touching more of the field (the
+            // staircase then sets how often they come), a little larger at most: long missiles would become slabs
+            if (index >= 16 && still > 0 && wasJitter >= MaxJitter) size *= 1.06f;
+            size = Math.Min(size, MaxSize);
 
             string start = "";
-            if (startLate && (NewStart(watches, Marker(resources, mode, index), StartHit.To) ?? NewStart(watches, Marker(resources, mode, index), LastResort)) is { } s)
+            // a start the first volleys corner a player meant to clear it in: one they reach later
+            float from = trapped ? Trapped + 1 : StartHit.From;
+            if ((startLate || trapped) && (NewStart(watches, Marker(resources, mode, index), from, StartHit.To) ?? NewStart(watches, Marker(resources, mode, index), from, LastResort)) is { } s)
             {
                 t["startX"] = s.X;
                 t["startY"] = s.Y;
                 start = string.Create(CultureInfo.InvariantCulture, $", start to ({s.X:0.00}, {s.Y:0.00})");
             }
 
-            if (Math.Abs(interval - was) < 1e-4f && jitter == wasJitter && Math.Abs(speed - wasSpeed) < 1e-4f && start == "") continue;
+            if (Math.Abs(interval - was) < 1e-4f && jitter == wasJitter && Math.Abs(speed - wasSpeed) < 1e-4f && size == wasSize && start == "")
+            {
+                t.Remove("step");
+                continue;
+            }
             t["interval"] = MathF.Round(interval, 3);
             if (jitter > 0) t["jitter"] = jitter;
             if (Math.Abs(speed - 1) > 1e-4f) t["speed"] = MathF.Round(speed, 3);
+            t["step"] = MathF.Round(f, 3);
+            if (size != wasSize) t["size"] = MathF.Round(size, 3);
             changed++;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{mode,-6} {index,2}: {k} meant to fail; missed by the others {missed}, cleared by those meant to fail {unmeant}{(expertFails ? ", expert fails" : "")}{(narrow ? ", narrow" : "")}{(late ? ", failed late" : "")}; still {still,3}{(startSafe ? " start safe" : startLate ? " start late" : "")} -> interval {was:0.000} to {interval:0.000}, speed {wasSpeed:0.000} to {speed:0.000}, jitter {wasJitter:0} to {jitter:0}{start}"));
+                $"{mode,-6} {index,2}: {k} meant to fail; missed by the others {missed}, cleared by those meant to fail {unmeant}{(expertFails ? ", expert fails" : "")}{(narrow ? ", narrow" : "")}{(late ? ", failed late" : "")}; still {still,3}{(startSafe ? " start safe" : startLate ? " start late" : "")} -> interval {was:0.000} to {interval:0.000}, speed {wasSpeed:0.000} to {speed:0.000}, jitter {wasJitter:0} to {jitter:0}, size {wasSize:0.000} to {size:0.000}{start}"));
         }
         File.WriteAllText(tuningPath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
         Console.WriteLine($"{changed} levels retuned");
@@ -140,9 +172,9 @@ internal static class LadderRetune
 
     /// <summary>
     /// The grid point nearest the start, in the lower field where planes start and inside every preset's margin,
-    /// that the level's fire reaches on every seed after <see cref="StartHit"/>'s first time and by <paramref name="by"/>; null when there is none.
+    /// that the level's fire reaches on every seed after <paramref name="from"/> and by <paramref name="by"/> (seconds); null when there is none.
     /// </summary>
-    private static (float X, float Y)? NewStart(JsonArray watches, (float X, float Y) now, float by)
+    private static (float X, float Y)? NewStart(JsonArray watches, (float X, float Y) now, float from, float by)
     {
         const float Spacing = 0.25f;
         (float X, float Y)? best = null;
@@ -154,8 +186,8 @@ internal static class LadderRetune
             for (int i = 0; i < cols; i++)
             {
                 float x = (i - (cols - 1) / 2f) * Spacing, y = (j - (rows - 1) / 2f) * Spacing;
-                if (MathF.Abs(x) > 1.75f || y > -3.0f || y < -4.25f) continue;
-                if (!grids.All(g => g.Times[j * cols + i] is float h && h >= StartHit.From && h <= by)) continue;
+                if (MathF.Abs(x) > 1.75f || y > -2.5f || y < -4.25f) continue;
+                if (!grids.All(g => g.Times[j * cols + i] is float h && h >= from && h <= by)) continue;
                 float d = (x - now.X) * (x - now.X) + (y - now.Y) * (y - now.Y);
                 if (d < bestD) { bestD = d; best = (x, y); }
             }
