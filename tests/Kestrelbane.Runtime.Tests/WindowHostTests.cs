@@ -79,6 +79,104 @@ public class WindowHostTests
         Assert.False(host.TakeScreenshot(shot + ".after"));
     }
 
+    /// <summary>
+    /// Sprites draw as themselves from the first atlas page (wider than high) and, once one more overflows it,
+    /// from the larger page everything is packed again into.
+    /// </summary>
+    [WindowFact]
+    public void Sprites_beyond_the_first_atlas_page_grow_it_and_draw_as_themselves()
+    {
+        // Three pictures of 1000x1000, each its colour above white: two fill the first 2048x1024 page; the third,
+        // shown in a later frame, makes it grow.
+        (string Name, uint Rgb, float X)[] sprites = [("red", 0xff0000, -2), ("green", 0x00ff00, 0), ("blue", 0x0000ff, 2)];
+        string objects = string.Join(",", sprites.Select(s =>
+            $$"""{ "name": "{{s.Name}}", "active": {{(s.Name == "blue" ? "false" : "true")}}, "position": [{{s.X}}, 0, 0], "components": [ { "type": "SpriteRenderer", "sprite": "S/{{s.Name}}" } ] }"""));
+        string scene = $$"""{ "name": "T", "objects": [ { "name": "Main Camera", "position": [0,0,-10], "components": [ { "type": "OrthoCamera" } ] }, {{objects}} ] }""";
+        using var w = new TestWorld(scene, files: t =>
+        {
+            Directory.CreateDirectory(Path.Combine(t.Root, "S"));
+            foreach (var (name, rgb, _) in sprites) File.WriteAllBytes(Path.Combine(t.Root, "S", name + ".png"), TwoColourPng(1000, 1000, rgb, 0xffffff));
+        });
+        w.Host.Dispose();
+        var options = w.Host.Options;
+        options.Frames = 4;
+        string first = Path.Combine(w.Root, "shots", "first.png"), grown = Path.Combine(w.Root, "shots", "grown.png");
+        bool taken = false, takenGrown = false;
+        using var host = new WindowHost(options);
+        Assert.Equal(0, host.Run(h =>
+        {
+            if (h.FrameNumber == 1) taken = h.TakeScreenshot(first);
+            if (h.FrameNumber == 2) h.Scene.FindByPath("blue")!.SetActive(true);
+            if (h.FrameNumber == 3) takenGrown = h.TakeScreenshot(grown);
+        }));
+
+        Assert.True(taken && takenGrown);
+        lock (w.LogLines) Assert.Contains(w.LogLines, l => l.Contains("sprite atlas: 3 sprites in 2048x2048", StringComparison.Ordinal));
+        var header = File.ReadAllBytes(first).AsSpan(0, 24);
+        Assert.True(Sprite.TryReadPngSize(header, out int pw, out int ph));
+        // One unit is 96 pixels at 540x960: each sprite a quarter unit above and below its centre, two units apart;
+        // the background where blue is not yet.
+        foreach (var (name, rgb, x) in sprites)
+        {
+            var colour = Colour.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+            int px = pw / 2 + (int)(x * 96);
+            AssertNear(name == "blue" ? new OrthoCamera().Background : colour, PngProbe.PixelAt(first, px, ph / 2 - 24));
+            AssertNear(name == "blue" ? new OrthoCamera().Background : Colour.White, PngProbe.PixelAt(first, px, ph / 2 + 24));
+            AssertNear(colour, PngProbe.PixelAt(grown, px, ph / 2 - 24));
+            AssertNear(Colour.White, PngProbe.PixelAt(grown, px, ph / 2 + 24));
+        }
+    }
+
+    /// <summary>An opaque PNG: its top half of one colour, its bottom half of another.</summary>
+    private static byte[] TwoColourPng(int width, int height, uint top, uint bottom)
+    {
+        var raw = new byte[(width * 3 + 1) * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int at = y * (width * 3 + 1) + 1 + x * 3;
+                uint rgb = y < height / 2 ? top : bottom;
+                (raw[at], raw[at + 1], raw[at + 2]) = ((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+            }
+        using var idat = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bits per channel
+        header[9] = 2; // RGB
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", idat.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+
+        static void Chunk(Stream to, string type, byte[] body)
+        {
+            var typed = new byte[4 + body.Length];
+            System.Text.Encoding.ASCII.GetBytes(type, typed);
+            body.CopyTo(typed, 4);
+            Span<byte> n = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(n, body.Length);
+            to.Write(n);
+            to.Write(typed);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(n, Crc32(typed));
+            to.Write(n);
+        }
+
+        static uint Crc32(ReadOnlySpan<byte> data)
+        {
+            uint crc = 0xFFFFFFFF;
+            foreach (byte b in data)
+            {
+                crc ^= b;
+                for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+            }
+            return ~crc;
+        }
+    }
+
     /// <summary>The window opens at the place the game remembers when it fits the display, and at the default place when it does not.</summary>
     [WindowFact]
     public void The_window_opens_where_it_was_left_when_that_fits_the_display()
