@@ -184,6 +184,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
             if (!TryLoad(face == 1 ? _boldFile : _regularFile, size, null, true, out _large[face])) continue;
             _largeLoaded[face] = true;
             _largeSize[face] = size;
+            // Rasterising the face freed some megabytes of the C heap (its glyphs, its atlas picture): handed back.
+            NativeHeap.Trim();
         }
     }
 
