@@ -7,10 +7,11 @@ namespace Kestrelbane.Runtime;
 /// get a malloc arena of their own as they meet in malloc (the font worker, the sound device's, the
 /// renderer's), and memory freed in one stays with it; two arenas serve them all. What the start-up frees
 /// (decoded pictures, glyph pictures, the libraries' scratch) is handed back to the system once the first
-/// picture and its mipmaps are made (<see cref="Trim"/>). Elsewhere (Windows, macOS, another C library)
+/// picture and its mipmaps are made (<see cref="Trim"/>), and again at every level load, where the JIT's
+/// working memory for the code it optimised is freed. Elsewhere (Windows, macOS, another C library)
 /// both do nothing.
 /// </summary>
-internal static unsafe class NativeHeap
+public static unsafe class NativeHeap
 {
     private const int M_ARENA_MAX = -8;
     private const int Arenas = 2;

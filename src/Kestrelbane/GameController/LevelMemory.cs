@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Kestrelbane.Runtime;
 
 namespace Kestrelbane;
 
@@ -29,13 +29,6 @@ internal static class LevelMemory
         // here: they reach the next load's collection as the older young generation, and die there.
         int generation = GC.CollectionCount(GC.MaxGeneration) == 0 ? GC.MaxGeneration : 1;
         GC.Collect(generation, GCCollectionMode.Forced, blocking: true, compacting: true);
-        if (CanTrim) _ = malloc_trim(0);
+        NativeHeap.Trim();
     }
-
-    // glibc's call, looked up once: another C library (or another system) has none and nothing is trimmed
-    private static readonly bool CanTrim = OperatingSystem.IsLinux()
-        && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "malloc_trim", out _);
-
-    [DllImport("libc.so.6")]
-    private static extern int malloc_trim(nuint pad);
 }
