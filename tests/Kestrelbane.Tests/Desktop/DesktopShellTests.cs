@@ -197,11 +197,7 @@ public sealed partial class DesktopShellTests
     public void The_level_selection_shows_a_lock_and_what_unlocks_the_next_level()
     {
         using var w = new GameWorld(540, 960);
-        w.Host.Step(2);
-        w.Press(MenuPaths.Main + "SelectLevelButton");
-        w.Host.Step(1);
-        w.Press(MenuPaths.Difficulty + "NormalButton");
-        w.Host.Step(1);
+        w.OpenNormalLevelSelection();
         Assert.True(w.Active(MenuPaths.Levels + "LockRow"));
         Assert.Equal("CLEAR LEVEL 001 TO UNLOCK", w.Text(MenuPaths.Levels + "LockRow/Label"));
         Assert.Equal("NOT PLAYED YET", w.Text(MenuPaths.Levels + "StatsLine"));

@@ -69,11 +69,7 @@ public sealed class ProofPlaybackTests
     public void Esc_stops_a_proof_and_a_window_playback_runs_fixed_frames_only_while_it_plays()
     {
         using var w = new GameWorld(540, 960);
-        w.Host.Step(2);
-        w.Press(MenuPaths.Main + "SelectLevelButton");
-        w.Host.Step(1);
-        w.Press(MenuPaths.Difficulty + "NormalButton");
-        w.Host.Step(1);
+        w.OpenNormalLevelSelection();
         w.Host.PressKey(GameKey.W);
         w.Host.Step(2);
         Assert.True(ProofPlayback.IsPlaying);

@@ -39,4 +39,14 @@ internal static class MenuPaths
     public static bool Active(this GameWorld w, string path) => w.Host.Find(path)!.ActiveSelf;
 
     public static void Press(this GameWorld w, string path) => Assert.True(w.Host.PressButton(path), "no live button at " + path);
+
+    /// <summary>From a game just started: the main menu's level button, then NORMAL, a frame after each press.</summary>
+    public static void OpenNormalLevelSelection(this GameWorld w)
+    {
+        w.Host.Step(2);
+        w.Press(Main + "SelectLevelButton");
+        w.Host.Step(1);
+        w.Press(Difficulty + "NormalButton");
+        w.Host.Step(1);
+    }
 }
