@@ -116,6 +116,20 @@ public class AtlasPackerTests
     {
         Assert.Equal((nextWidth, nextHeight), ShelfPacker.Larger(width, height, 8192));
     }
+
+    [Theory]
+    [InlineData(960, 1920, 1)]   // the game's window: half its canvas's height
+    [InlineData(480, 1920, 1)]   // smaller still: half size is the least kept
+    [InlineData(961, 1920, 0)]   // a pixel taller: full size
+    [InlineData(1920, 1920, 0)]
+    [InlineData(1200, 1920, 0)]  // full screen on a 1920x1200 display
+    [InlineData(960, 960, 0)]
+    [InlineData(960, 0, 0)]      // no canvas says what the pictures are made for: full size
+    [InlineData(0, 1920, 0)]     // no picture (minimised)
+    public void The_page_halves_its_pictures_only_in_a_picture_half_as_tall_as_they_are_made_for(int pictureHeight, float madeFor, int shrink)
+    {
+        Assert.Equal(shrink, RaylibAtlas.ShrinkFor(pictureHeight, madeFor));
+    }
 }
 
 [Collection("host")]

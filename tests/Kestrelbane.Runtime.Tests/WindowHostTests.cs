@@ -127,6 +127,42 @@ public class WindowHostTests
         }
     }
 
+    /// <summary>
+    /// A picture at most half as tall as its canvas's reference holds every picture at half size in the page;
+    /// a sprite still draws as itself, its two colours each where they belong.
+    /// </summary>
+    [WindowFact]
+    public void A_picture_half_the_canvas_height_packs_the_pictures_at_half_size()
+    {
+        const string scene = """
+            { "name": "T", "objects": [
+              { "name": "Main Camera", "position": [0,0,-10], "components": [ { "type": "OrthoCamera" } ] },
+              { "name": "Pic", "scale": [2, 2, 1], "components": [ { "type": "SpriteRenderer", "sprite": "S/pic" } ] },
+              { "name": "Canvas", "components": [ { "type": "Canvas", "referenceWidth": 1080, "referenceHeight": 1920 } ] }
+            ] }
+            """;
+        using var w = new TestWorld(scene, files: t =>
+        {
+            Directory.CreateDirectory(Path.Combine(t.Root, "S"));
+            File.WriteAllBytes(Path.Combine(t.Root, "S", "pic.png"), TwoColourPng(400, 400, 0xff0000, 0xffffff));
+        });
+        w.Host.Dispose();
+        var options = w.Host.Options;
+        options.Frames = 3;
+        string shot = Path.Combine(w.Root, "shots", "half.png");
+        bool taken = false;
+        using var host = new WindowHost(options);
+        Assert.Equal(0, host.Run(h => { if (h.FrameNumber == 2) taken = h.TakeScreenshot(shot); }));
+
+        Assert.True(taken);
+        Assert.Equal(960, ScreenInfo.Height);
+        lock (w.LogLines) Assert.Contains(w.LogLines, l => l.Contains("pictures at half size", StringComparison.Ordinal));
+        // Two units of 96 pixels: red above the middle, white below, the background beside it.
+        AssertNear(new Colour(1, 0, 0), PngProbe.PixelAt(shot, 270, 480 - 48));
+        AssertNear(Colour.White, PngProbe.PixelAt(shot, 270, 480 + 48));
+        AssertNear(new OrthoCamera().Background, PngProbe.PixelAt(shot, 270 + 120, 480));
+    }
+
     /// <summary>An opaque PNG: its top half of one colour, its bottom half of another.</summary>
     private static byte[] TwoColourPng(int width, int height, uint top, uint bottom)
     {

@@ -17,12 +17,18 @@ internal sealed class AtlasRegion
 /// share one texture and one batch). Sprites join on first sight; when the page is full every sprite is
 /// packed again into a page twice the size. The page lives in the texture only: a sprite's pixels are
 /// uploaded into its place and let go, so no copy of the page stays in memory beside it.
+/// The pictures are made for the canvas's reference height (1920 pixels for the game); in a picture at most
+/// half as tall every sprite is drawn at half its pixels or less, where trilinear filtering reads the first
+/// mipmap level and below. There the page holds each picture at half size (its first mipmap level, the same
+/// 2x2 average), a quarter of the page: the same look for a quarter of the memory. A taller picture (a
+/// larger window, full screen) packs the full pictures again.
 /// </summary>
 internal sealed unsafe class RaylibAtlas : IDisposable
 {
     // Edge pixels repeated around each sprite, so filtering (down to the third mipmap level) never reads a neighbour.
     private const int Pad = 8;
-    // Every picture of the game fits one 2048x1024 page (1.5 of its 2.1 million pixels, padding included).
+    // Every picture of the game fits one 2048x1024 page (1.5 of its 2.1 million pixels, padding included); at
+    // half size the first page is 1024x512, which the menus' or a level's pictures fit.
     private const int StartWidth = 2048;
     private const int StartHeight = 1024;
     private const int MaxSide = 8192;
@@ -37,6 +43,8 @@ internal sealed unsafe class RaylibAtlas : IDisposable
     private bool _hasTexture;
     private int _whiteX, _whiteY;
     private int _generation;
+    // Set when the page was packed afresh at a size the texture may already have: the next upload makes a new one.
+    private bool _newPage;
 
     public Texture2D Texture => _texture;
     public uint TextureId => _texture.Id;
@@ -46,10 +54,34 @@ internal sealed unsafe class RaylibAtlas : IDisposable
     public int Height { get; private set; }
     public AtlasRegion White { get; private set; } = null!;
     public int SpriteCount => _members.Count;
+    /// <summary>How many times every picture is halved in the page: 0 (full size) or 1 (half size).</summary>
+    public int Shrink { get; private set; }
 
-    public RaylibAtlas()
+    /// <summary>
+    /// The halvings for a picture <paramref name="pictureHeight"/> pixels tall whose pictures are made for
+    /// <paramref name="madeForHeight"/> (0: not known, full size): one when the picture is at most half that height.
+    /// </summary>
+    internal static int ShrinkFor(int pictureHeight, float madeForHeight) =>
+        madeForHeight > 0 && pictureHeight > 0 && pictureHeight * 2 <= madeForHeight ? 1 : 0;
+
+    /// <summary>Holds the pictures at this many halvings from now on, packing every sprite again when it changes.</summary>
+    public void FitDetail(int shrink)
     {
-        Build(StartWidth, StartHeight);
+        if (shrink == Shrink) return;
+        Shrink = shrink;
+        if (_members.Count > 0) Repack(StartWidth >> shrink, StartHeight >> shrink);
+        else
+        {
+            Build(StartWidth >> shrink, StartHeight >> shrink);
+            _newPage = true;
+            LogPage();
+        }
+    }
+
+    public RaylibAtlas(int shrink = 0)
+    {
+        Shrink = shrink;
+        Build(StartWidth >> shrink, StartHeight >> shrink);
     }
 
     /// <summary>The sprite's region, packing it first when it is new. The texture is updated by <see cref="Commit"/>.</summary>
@@ -87,7 +119,7 @@ internal sealed unsafe class RaylibAtlas : IDisposable
         return region;
     }
 
-    private static Image LoadPixels(Sprite sprite, out bool ok)
+    private Image LoadPixels(Sprite sprite, out bool ok)
     {
         ok = false;
         if (sprite.FilePath == null || !File.Exists(sprite.FilePath)) return default;
@@ -98,8 +130,29 @@ internal sealed unsafe class RaylibAtlas : IDisposable
             return default;
         }
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        for (int i = 0; i < Shrink; i++) Halve(ref img);
         ok = true;
         return img;
+    }
+
+    /// <summary>The picture at half its size, each pixel the average of the 2x2 it covers (an odd last row or column repeated), as a mipmap level is made.</summary>
+    private static void Halve(ref Image img)
+    {
+        int w = img.Width, h = img.Height, hw = Math.Max(1, (w + 1) / 2), hh = Math.Max(1, (h + 1) / 2);
+        byte* src = (byte*)img.Data;
+        byte* dst = (byte*)Raylib.MemAlloc((uint)(hw * hh * 4));
+        for (int y = 0; y < hh; y++)
+        {
+            byte* r0 = src + (long)Math.Min(2 * y, h - 1) * w * 4, r1 = src + (long)Math.Min(2 * y + 1, h - 1) * w * 4;
+            byte* d = dst + (long)y * hw * 4;
+            for (int x = 0; x < hw; x++)
+            {
+                int x0 = Math.Min(2 * x, w - 1) * 4, x1 = Math.Min(2 * x + 1, w - 1) * 4;
+                for (int c = 0; c < 4; c++) d[x * 4 + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+            }
+        }
+        Raylib.UnloadImage(img);
+        img = new Image { Data = dst, Width = hw, Height = hh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>Keeps the picture for the next upload at (x, y), its padding included, and returns its region.</summary>
@@ -135,8 +188,15 @@ internal sealed unsafe class RaylibAtlas : IDisposable
         White = new AtlasRegion { Owner = this, Generation = _generation, X = wx + 3, Y = wy + 3, W = 2, H = 2, U0 = (wx + 3) * iw, V0 = (wy + 3) * ih, U1 = (wx + 5) * iw, V1 = (wy + 5) * ih };
     }
 
-    /// <summary>Packs every member again into a page big enough for all, tallest first.</summary>
+    /// <summary>Packs every member again into a page twice the size (or more, as all need), tallest first.</summary>
     private void Grow()
+    {
+        var (width, height) = ShelfPacker.Larger(Width, Height, MaxSide);
+        Repack(width, height);
+    }
+
+    /// <summary>Packs every member again into a page of at least <paramref name="width"/> x <paramref name="height"/> big enough for all, tallest first.</summary>
+    private void Repack(int width, int height)
     {
         // Every member is read again from its file: what waited for an upload goes.
         DropPending();
@@ -150,7 +210,6 @@ internal sealed unsafe class RaylibAtlas : IDisposable
             area += (long)(img.Width + 2 * Pad) * (img.Height + 2 * Pad);
         }
         sizes.Sort(static (a, b) => b.Img.Height.CompareTo(a.Img.Height));
-        var (width, height) = ShelfPacker.Larger(Width, Height, MaxSide);
         // Shelves waste some room: a third more than the bare area.
         while ((long)width * height < (area + WhiteSide * WhiteSide) * 4 / 3 && (width < MaxSide || height < MaxSide)) (width, height) = ShelfPacker.Larger(width, height, MaxSide);
         while (true)
@@ -169,8 +228,11 @@ internal sealed unsafe class RaylibAtlas : IDisposable
         }
         // The images the last page took (the first ones, tallest first) wait for the upload; the rest go now.
         for (int i = _pending.Count; i < sizes.Count; i++) Raylib.UnloadImage(sizes[i].Img);
-        Log.Line($"sprite atlas: {_members.Count} sprites in {Width}x{Height}");
+        _newPage = true;
+        LogPage();
     }
+
+    private void LogPage() => Log.Line($"sprite atlas: {_members.Count} sprites in {Width}x{Height}{(Shrink > 0 ? ", pictures at half size" : "")}");
 
     private void DropPending()
     {
@@ -181,8 +243,9 @@ internal sealed unsafe class RaylibAtlas : IDisposable
     /// <summary>Uploads the pictures packed since the last upload (the whole page when it is new). Call outside a batch of quads.</summary>
     public void Commit()
     {
-        bool fresh = !_hasTexture || _texture.Width != Width || _texture.Height != Height;
+        bool fresh = !_hasTexture || _newPage || _texture.Width != Width || _texture.Height != Height;
         if (!fresh && _pending.Count == 0) return;
+        _newPage = false;
         Rlgl.DrawRenderBatchActive();
         if (fresh) NewTexture();
         UploadPending();

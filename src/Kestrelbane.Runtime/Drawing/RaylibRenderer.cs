@@ -74,6 +74,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         Box = box;
         var scene = loop.Scene;
+        if (scene != null) Atlas.FitDetail(RaylibAtlas.ShrinkFor(box.Height, MadeForHeight(scene)));
         // The first picture packs everything it shows before the page is uploaded once.
         if (!Atlas.HasTexture && scene != null) PackFirstPicture(loop, scene);
         Atlas.Commit();
@@ -89,6 +90,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         DrawImmediate(loop.Immediate);
         DrawNotice(box);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>The picture height the scene's pictures are made for: its canvases' tallest reference height (0 without a canvas).</summary>
+    private static float MadeForHeight(Scene scene)
+    {
+        float tallest = 0;
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++) tallest = MathF.Max(tallest, canvases[i].ReferenceHeight);
+        return tallest;
     }
 
     // ----- keyboard focus and notices -----
