@@ -131,6 +131,9 @@ public static class Ladder
     /// <summary>The seeds the report's claims stand on; the tuning never reads them.</summary>
     public static readonly ulong[] ValidationSeeds = [11, 12, 13];
 
+    /// <summary>A second set the tuning never reads, that the report gives every claim on again: seeds nobody looked at while tuning.</summary>
+    public static readonly ulong[] FreshSeeds = [21, 22, 23];
+
     public static string SeedText(IEnumerable<ulong> seeds) => string.Join(", ", seeds);
 }
 

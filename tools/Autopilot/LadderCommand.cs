@@ -14,6 +14,7 @@ public static class LadderCommand
 {
     public static string TuningFile => Path.Combine(Path.GetTempPath(), "kb-autopilot-ladder.json");
     public static string ValidationFile => Path.Combine(Path.GetTempPath(), "kb-autopilot-validation.json");
+    public static string FreshFile => Path.Combine(Path.GetTempPath(), "kb-autopilot-fresh.json");
 
     public static List<LadderLevel> Load(string file) =>
         File.Exists(file) ? JsonSerializer.Deserialize<List<LadderLevel>>(File.ReadAllText(file), Program.Json) ?? [] : [];

@@ -12,11 +12,12 @@ namespace Kestrelbane.Autopilot;
 ///   (no action)        play the chosen levels once and print what happened
 ///   --record-replays   play every chosen level at its fairness speed and store the replay under tests/Replays/
 ///   --signatures       print the pattern signatures of the chosen levels and how alike they are
-///   --report-from FILE write docs/levels.md again from the measurements an earlier --report kept in FILE
+///   --report-from FILE write docs/levels.md again from the measurements an earlier --report kept in FILE (and the ladders
+///                      it kept, or --validation-from FILE --fresh-from FILE)
 ///   --report           measure every chosen level (fairness run, slowest clearing speed, signatures; tuning seeds), then
-///                      the ladder on the validation seeds and, when all 144 were measured, write docs/levels.md and docs/levels.png
+///                      the ladder on the validation seeds and on the fresh seeds and, when all 144 were measured, write docs/levels.md and docs/levels.png
 ///   --ladder           play the chosen levels with the four skill presets (tuning seeds 1–3; --validation: 11–13;
-///                      --ladder-seeds 4,5,6), print skill needed, clears and what hit the plane, keep the runs (--out FILE)
+///                      --fresh: 21–23; --ladder-seeds 4,5,6), print skill needed, clears and what hit the plane, keep the runs (--out FILE)
 ///   --ladder-from FILE print the levels and figures of a kept ladder again (the chosen modes and levels)
 ///   --preset NAME      (playing) play as a model of a person: novice, casual, skilled or expert
 /// Options: --mode easy|normal|hard (repeatable; default all three for --report/--record-replays, else normal),
@@ -39,8 +40,8 @@ public static class Program
         bool report = false, replays = false, search = false;
         int seeds = 3;
         bool signatures = false, stillMap = false;
-        string? reportFrom = null, validationFrom = null, ladderFrom = null, outFile = null, ladderPart = null;
-        bool ladder = false, validation = false;
+        string? reportFrom = null, validationFrom = null, freshFrom = null, ladderFrom = null, outFile = null, ladderPart = null;
+        bool ladder = false, validation = false, fresh = false;
         ulong[]? ladderSeeds = null;
         int jobs = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         string? workerReplay = null;
@@ -75,9 +76,11 @@ public static class Program
                 case "--signatures": signatures = true; break;
                 case "--report-from": reportFrom = Next(); break;
                 case "--validation-from": validationFrom = Next(); break;
+                case "--fresh-from": freshFrom = Next(); break;
                 case "--ladder-from": ladderFrom = Next(); break;
                 case "--ladder": ladder = true; break;
                 case "--validation": validation = true; break;
+                case "--fresh": fresh = true; break;
                 case "--ladder-seeds": ladderSeeds = [.. Next().Split(',').Select(v => ulong.Parse(v, CultureInfo.InvariantCulture))]; break;
                 case "--ladder-part": ladderPart = Next(); break;
                 case "--out": outFile = Path.GetFullPath(Next()); break;
@@ -91,7 +94,7 @@ public static class Program
         {
             // the page again from measurements kept by an earlier --report
             var kept = JsonSerializer.Deserialize<List<Measurement>>(File.ReadAllText(reportFrom), Json)!;
-            Report.Write(root, resources, kept, LadderCommand.Load(validationFrom ?? LadderCommand.ValidationFile));
+            Report.Write(root, resources, kept, LadderCommand.Load(validationFrom ?? LadderCommand.ValidationFile), LadderCommand.Load(freshFrom ?? LadderCommand.FreshFile));
             Console.WriteLine("wrote docs/levels.md and docs/levels.png");
             return 0;
         }
@@ -133,9 +136,9 @@ public static class Program
         if (ladder)
         {
             if (modes.Count == 0) modes.AddRange(Report.Modes);
-            var seedSet = ladderSeeds ?? (validation ? Ladder.ValidationSeeds : Ladder.TuningSeeds);
+            var seedSet = ladderSeeds ?? (validation ? Ladder.ValidationSeeds : fresh ? Ladder.FreshSeeds : Ladder.TuningSeeds);
             var measured = LadderCommand.Measure(modes, levels, resources, seedSet, jobs, out int errors);
-            string file = outFile ?? (validation ? LadderCommand.ValidationFile : LadderCommand.TuningFile);
+            string file = outFile ?? (validation ? LadderCommand.ValidationFile : fresh ? LadderCommand.FreshFile : LadderCommand.TuningFile);
             LadderCommand.Keep(file, measured);
             foreach (var l in measured) Console.WriteLine(LadderCommand.Line(l));
             foreach (string l in LadderCommand.Summary(measured, resources)) Console.WriteLine(l);
@@ -231,9 +234,15 @@ public static class Program
             LadderCommand.Keep(LadderCommand.ValidationFile, validation);
             Console.WriteLine("ladder (validation seeds) kept in " + LadderCommand.ValidationFile);
             foreach (string l in LadderCommand.Summary(validation, resources)) Console.WriteLine(l);
-            if (results.Count == Report.Modes.Length * Constants.m_LEVEL_NUM_MAX && validation.Count == results.Count)
+            // and again on a second set of seeds the tuning never reads
+            var freshRuns = LadderCommand.Measure(modes, levels, resources, Ladder.FreshSeeds, jobs, out int freshErrors);
+            for (int k = 0; k < freshErrors; k++) errors.Add("ladder");
+            LadderCommand.Keep(LadderCommand.FreshFile, freshRuns);
+            Console.WriteLine("ladder (fresh seeds) kept in " + LadderCommand.FreshFile);
+            foreach (string l in LadderCommand.Summary(freshRuns, resources)) Console.WriteLine(l);
+            if (results.Count == Report.Modes.Length * Constants.m_LEVEL_NUM_MAX && validation.Count == results.Count && freshRuns.Count == results.Count)
             {
-                Report.Write(root, resources, results, validation);
+                Report.Write(root, resources, results, validation, freshRuns);
                 Console.WriteLine("wrote docs/levels.md and docs/levels.png");
             }
             else Console.WriteLine("not every level was measured: docs/levels.md is left as it was");

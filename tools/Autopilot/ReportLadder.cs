@@ -4,7 +4,7 @@ using Mode = Kestrelbane.Global.DifficultyMode;
 
 namespace Kestrelbane.Autopilot;
 
-/// <summary>The report's ladder: the model of human players, its figures on the validation seeds, and its table per mode.</summary>
+/// <summary>The report's ladder: the model of human players, its figures on the validation and the fresh seeds, and its table per mode.</summary>
 public static partial class Report
 {
     /// <summary>Why each preset has the values it has: the page says it with the numbers.</summary>
@@ -54,7 +54,18 @@ public static partial class Report
         ];
     }
 
-    private static void WriteModel(StringBuilder md)
+    /// <summary>The seeds the tuning's rounds played, and how many rounds, from the history the tuning keeps beside its settings.</summary>
+    private static (List<ulong> Seeds, int Rounds) TuningRounds(string repo)
+    {
+        string file = Path.Combine(repo, "tools", "LevelGen", "Tuning", "ladder-history.json");
+        if (!File.Exists(file)) return ([], 0);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        var rounds = doc.RootElement.EnumerateArray().Select(r => (Round: r.GetProperty("Round").GetInt32(), Seeds: r.GetProperty("Seeds").GetString() ?? "")).Distinct().ToList();
+        return ([.. rounds.SelectMany(r => r.Seeds.Split(',', StringSplitOptions.RemoveEmptyEntries)).Select(v => ulong.Parse(v, CultureInfo.InvariantCulture)).Distinct().Order()],
+            rounds.Select(r => r.Round).Distinct().Count());
+    }
+
+    private static void WriteModel(StringBuilder md, string repo)
     {
         md.AppendLine("## The model of human players");
         md.AppendLine();
@@ -68,7 +79,8 @@ public static partial class Report
         md.AppendLine();
         foreach (string l in ModelReasons()) md.AppendLine(l);
         md.AppendLine();
-        md.AppendLine(I($"**Skill needed**: the weakest preset that clears the level on at least 2 of the 3 seeds. **Seeds**: the tuning (`tools/LevelGen -- --retune-ladder`, and the score's `--retune`) reads only the measurements on the tuning seeds ({Ladder.SeedText(Ladder.TuningSeeds)}: the ladder played there, the score and the fairness runs below); every figure of the ladder on this page is measured on the validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)}, which the tuning never reads. A seed sets the shooters' jitter and the pointer's drift. The score is kept as a tuning aid; the claims are the ladder's."));
+        var (tuned, rounds) = TuningRounds(repo);
+        md.AppendLine(I($"**Skill needed**: the weakest preset that clears the level on at least 2 of the 3 seeds. **Seeds**: the tuning (`tools/LevelGen -- --retune-ladder`, and the score's `--retune`) reads only measurements on its own seeds: the ladder's rounds ({rounds} kept in `tools/LevelGen/Tuning/ladder-history.json`, played on seeds {(tuned.Count == 0 ? "—" : Ladder.SeedText(tuned))}, a new set each round) and the score and fairness runs below (seeds {Ladder.SeedText(Ladder.TuningSeeds)}). Every figure of the ladder on this page is measured twice, on the validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)} and on the fresh seeds {Ladder.SeedText(Ladder.FreshSeeds)}, neither of which the tuning ever reads. A seed sets the shooters' jitter and the pointer's drift. The score is kept as a tuning aid; the claims are the ladder's."));
         md.AppendLine();
         md.AppendLine("**What hit the plane**: the piece nearest the plane where it was hit, named as it stands in the level's template (a missile");
         md.AppendLine("counts as the shooter it came from). Patrols (`…Sweeper`, `…Patrol`: floor, ceiling, left, right or side) and batons (`…Baton`)");
@@ -77,10 +89,11 @@ public static partial class Report
         md.AppendLine();
     }
 
-    private static void WriteLadderFigures(StringBuilder md, IReadOnlyList<LadderLevel> ladder, string resources)
+    /// <param name="which">the seed set's name ("validation" or "fresh")</param>
+    private static void WriteLadderFigures(StringBuilder md, IReadOnlyList<LadderLevel> ladder, string resources, string which)
     {
         var f = Modes.ToDictionary(m => m, m => new LadderFigures(m, ladder, Death.RecurringNames(resources, m)));
-        md.AppendLine(I($"## The ladder's figures (validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)})"));
+        md.AppendLine(I($"## The ladder's figures ({which} seeds {Ladder.SeedText(ladder.Count == 0 ? [] : ladder[0].Seeds)})"));
         md.AppendLine();
         md.AppendLine("| | EASY | NORMAL | HARD |");
         md.AppendLine("|---|---|---|---|");
@@ -133,22 +146,23 @@ public static partial class Report
         md.AppendLine();
     }
 
-    private static void WriteLadderTable(StringBuilder md, Mode m, IReadOnlyList<LadderLevel> ladder, List<Measurement> scores)
+    private static void WriteLadderTable(StringBuilder md, Mode m, IReadOnlyList<LadderLevel> ladder, IReadOnlyList<LadderLevel> fresh, List<Measurement> scores)
     {
         md.AppendLine(I($"### {m}: the ladder (validation seeds {Ladder.SeedText(Ladder.ValidationSeeds)}) beside the score"));
         md.AppendLine();
-        md.AppendLine("| index | skill needed | novice | casual | skilled | expert | failed | still | what hit the plane: when (where) | score |");
-        md.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---|---:|");
+        md.AppendLine("| index | skill needed | novice | casual | skilled | expert | failed | failed, fresh seeds | still | what hit the plane: when (where) | score |");
+        md.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---|---:|");
         foreach (var l in ladder.Where(x => x.Mode == m).OrderBy(x => x.Index))
         {
             // each piece that hit the plane, and where and when: (x, y) in units at t seconds
             var deaths = l.Runs.Where(r => r.Death != null).GroupBy(r => r.Death!.Missile ? "missile of " + r.Death.Piece : r.Death!.Piece + " (" + r.Death.Kind + ")")
                 .OrderByDescending(g => g.Count()).Select(g => g.Key + ": " + string.Join(", ", g.Select(r => I($"{r.Death!.Time:0.0} s ({r.Death.X:0.0}, {r.Death.Y:0.0})"))));
             var score = scores.FirstOrDefault(s => s.Index == l.Index);
-            md.AppendLine(I($"| {l.Index} | {l.SkillNeeded ?? "**none**"} | {string.Join(" | ", Skill.Presets.Select(p => I($"{l.Clears(p.Name)}/{l.Seeds.Count}")))} | {l.FailShare:0.00} | {Still(l)} | {string.Join("; ", deaths)} | {(score == null ? "—" : I($"{score.Score:0.0}"))} |"));
+            var again = fresh.FirstOrDefault(x => x.Mode == m && x.Index == l.Index);
+            md.AppendLine(I($"| {l.Index} | {l.SkillNeeded ?? "**none**"} | {string.Join(" | ", Skill.Presets.Select(p => I($"{l.Clears(p.Name)}/{l.Seeds.Count}")))} | {l.FailShare:0.00} | {(again == null ? "—" : I($"{again.FailShare:0.00}"))} | {Still(l)} | {string.Join("; ", deaths)} | {(score == null ? "—" : I($"{score.Score:0.0}"))} |"));
         }
         md.AppendLine();
-        md.AppendLine("*novice … expert*: the seeds each preset cleared; *failed*: the share of the 12 runs that were hit; *still*: with the plane taken off");
+        md.AppendLine("*novice … expert*: the seeds each preset cleared; *failed*: the share of the 12 runs that were hit (*fresh seeds*: the same on the fresh seeds); *still*: with the plane taken off");
         md.AppendLine("the field, the most points of a 0.25-unit grid over the plane's reach that nothing touched in the 30 s at one seed, and **start** when");
         md.AppendLine("nothing touched a plane left where it starts at some seed.");
         md.AppendLine();

@@ -1,52 +1,77 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kestrelbane.LevelGen.Campaign;
 
 namespace Kestrelbane.LevelGen;
 
 /// <summary>
-/// One round of tuning from the skill ladder (the file the autopilot's --ladder keeps, played on the tuning
-/// seeds only). Each level has a number of presets that should fail it on every seed, the weakest first, and
-/// the others should clear it on every seed: a staircase that rises along the play order, one step in every
-/// other block of eight, HARD's steps before NORMAL's and NORMAL's before EASY's (<see cref="Failing"/>).
-/// A level sits on its stair when the weakest preset meant to clear it clears on every seed with room to
-/// spare and the strongest preset meant to fail it fails on every seed: aiming at whole presets rather than a
-/// share of the runs puts each level between two players' reach instead of on one player's edge, where a
-/// new seed would tip it either way. Three steps per mode are the fewest with every block of eight above the
-/// one before (a step inside a block lifts it over the block before and under the block after); the last step
-/// comes as late as that allows, since few levels leave room between the skilled player and the expert. What wins:
-///   1. a preset meant to clear the level (the expert always, the novice in the way in) is hit on a seed, or
-///      clears it only narrowly: the level fires less often and a little slower;
-///   2. a preset meant to fail clears it on a seed (or the strongest of them is hit only late): the level
-///      fires more often and a little faster;
-///   3. on its stair, a level that fails less often than NORMAL at its index (HARD) or more often (EASY) steps
-///      a little toward the order of the modes;
-///   4. a plane that never moves does not survive: from LEVEL 017 on, a level with safe spots left (or any
-///      level whose start is safe) aims its shooters wider, and once they aim as wide as they go its missiles
-///      grow; a start that a still plane survives, or that is reached only late, moves to the nearest point
-///      the level's own fire reaches on every seed within <see cref="StartHit"/> seconds; so does a start
-///      where a player meant to clear the level is cornered by the first volleys (hit in its first
-///      <see cref="Trapped"/> seconds), to a point no fire reaches before a second after that.
-/// The validation seeds are never read here: the figures the report claims come from those.
+/// One round of tuning from the skill ladder (the file the autopilot's --ladder keeps, played on tuning seeds only).
+/// The round's runs join every earlier round's in <c>Tuning/ladder-history.json</c>, each with the knobs the level had
+/// when it was played; <see cref="LadderFit"/> fits over all of them how likely each preset is to clear each level
+/// as the knobs move, and each level's knobs then go where its plan is most likely met:
+///   - a staircase of failing presets, the weakest first, rising along the play order (<see cref="Steps"/>, moved by a
+///     few levels where that lets more levels meet their plan), HARD's steps never after NORMAL's nor NORMAL's after
+///     EASY's, so at every index HARD plans at least as many failing presets as NORMAL and NORMAL as EASY;
+///   - at a level's planned count k, the presets from the k-th up should clear with high probability (the expert and
+///     the novice in the way in higher still) and the (k−1)-th should fail with high probability: the knobs aim at
+///     the middle of the window between the two, where both are met with the most to spare, not at an edge that a
+///     new seed tips either way;
+///   - a level whose window is too narrow for its count (or out of the knobs' reach) plans fewer failing presets;
+///   - where HARD plans as many as NORMAL it aims a margin harder within the window, EASY a margin easier;
+///   - a level moves at most <see cref="MaxMove"/> of ease a round, so a fit from few runs cannot throw it far.
+/// A start where a still plane survives, or where a player meant to clear the level is cornered by the first volleys,
+/// moves to a point the level's own fire reaches within a few seconds on every seed (the fit's runs of that level,
+/// played from the old start, then count less, as a level designed otherwise).
+/// Seeds the report's claims stand on are refused: the tuning never reads them.
 /// </summary>
 internal static class LadderRetune
 {
-    /// <summary>Per mode, the first index at which one, two and three presets fail (novice, then casual, then skilled).</summary>
+    /// <summary>
+    /// Per mode, the first index at which one, two and three presets fail (novice, then casual, then skilled), before the
+    /// fit moves them. The third is past the last level: the skilled player and the expert fail the same levels (of the
+    /// ladder's runs, not one level failed the skilled player on every seed and let the expert clear on every seed), so
+    /// with the expert clearing everything no level has room for a third; the search takes one where the fit finds it.
+    /// </summary>
     private static readonly Dictionary<Mode, int[]> Steps = new()
     {
-        [Mode.EASY] = [14, 30, 47],
-        [Mode.NORMAL] = [9, 25, 46],
-        [Mode.HARD] = [4, 20, 39],
+        [Mode.EASY] = [14, 34, 48],
+        [Mode.NORMAL] = [10, 30, 48],
+        [Mode.HARD] = [6, 26, 48],
     };
 
-    /// <summary>How many presets, weakest first, should fail the level on every seed.</summary>
-    public static int Failing(Mode m, int index) => Steps[m].Count(s => index >= s);
+    /// <summary>How far (levels) the fit may move a step from where <see cref="Steps"/> puts it.</summary>
+    private const int StepReach = 6;
 
-    /// <summary>The preset meant to clear must keep its plane this far from everything on every seed (units).</summary>
-    private const float Room = 0.06f;
+    /// <summary>The opening levels, which the novice must clear on every seed: no step may start inside them.</summary>
+    private static int Opening(Mode m) => m switch { Mode.EASY => 8, Mode.NORMAL => 3, _ => 0 };
 
-    /// <summary>The strongest preset meant to fail must be hit before this time of play on every seed (seconds).</summary>
-    private const float FailsBy = 25;
+    /// <summary>Seeds the tuning must never read (the report's validation and fresh seeds).</summary>
+    public static readonly ulong[] Forbidden = [11, 12, 13, 21, 22, 23];
+
+    // logits a plan aims at: a preset meant to clear clears with 0.9 (the expert 0.99 and the novice in the way in 0.98,
+    // both musts), one meant to fail clears with at most 0.1
+    private const double ClearLogit = 2.2, ExpertLogit = 4.6, OpeningLogit = 3.9, FailLogit = 2.2;
+
+    /// <summary>
+    /// A level has a window for its count when its least slack (logits beyond the aims above) is at least this: the
+    /// aims are more than most windows give, and a window is too narrow only when it is much narrower than most.
+    /// </summary>
+    private const double MinSlack = -2.0;
+
+    /// <summary>How far HARD aims harder, and EASY easier, than the middle of a window NORMAL shares (logits).</summary>
+    private const double ModeMargin = 0.4;
+
+    /// <summary>The most a level's ease moves in one round.</summary>
+    private const float MaxMove = 0.4f;
+
+    /// <summary>The knobs' bounds. Jitter and size stop where a stream is still read as a stream: a wider spray or larger missiles turn it into a wall.</summary>
+    public const float MinInterval = 0.2f, MaxInterval = 4f, MinSpeed = 0.7f, MaxSpeed = 1.6f;
+
+    /// <summary>How missile speed follows the interval: faster as they come more often (the reaction time tells the players apart more than the rate).</summary>
+    private const float SpeedWithInterval = -0.3f;
 
     /// <summary>A start that a still plane leaves: reached by the level's fire on every seed, not before the first of these seconds nor after the second.</summary>
     private static readonly (float From, float To) StartHit = (4, 22);
@@ -57,108 +82,292 @@ internal static class LadderRetune
     /// <summary>Where no point is reached that soon (a sparse opening level), a start reached before this time on every seed will do.</summary>
     private const float LastResort = 28;
 
-    private const float MinInterval = 0.2f, MaxInterval = 4f, MinSpeed = 0.7f, MaxSpeed = 1.6f, MaxJitter = 120, JitterStep = 20, MaxSize = 1.12f;
+    private static readonly string[] PresetNames = ["novice", "casual", "skilled", "expert"];
+
+    public static string HistoryPath(string tuningPath) => Path.Combine(Path.GetDirectoryName(tuningPath)!, "ladder-history.json");
 
     public static int Run(string ladderFile, string tuningPath, string resources)
     {
         var root = JsonNode.Parse(File.ReadAllText(tuningPath), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
         var levels = root["levels"]?.AsObject() ?? (JsonObject)(root["levels"] = new JsonObject());
-        string[] presets = ["novice", "casual", "skilled", "expert"];
-        int changed = 0;
         var all = JsonNode.Parse(File.ReadAllText(ladderFile))!.AsArray();
-        // the failed runs of every level, for the order of the modes at each index
-        var fails = all.ToDictionary(x => (Enum.Parse<Mode>(x!["Mode"]!.GetValue<string>()), x["Index"]!.GetValue<int>()),
-            x => x!["Runs"]!.AsArray().Count(r => !r!["Cleared"]!.GetValue<bool>()));
+        var seeds = all.SelectMany(x => x!["Seeds"]!.AsArray().Select(s => s!.GetValue<ulong>())).Distinct().Order().ToList();
+        if (seeds.Intersect(Forbidden).Any())
+        {
+            Console.Error.WriteLine($"{ladderFile}: played on seeds {string.Join(",", seeds)}; the tuning never reads seeds {string.Join(",", Forbidden)}");
+            return 2;
+        }
+        var tuning = Tuning.Load(tuningPath);
+        var designs = Designs(tuning);
+
+        // this round's runs, at the knobs the level was played with, join the history
+        string historyPath = HistoryPath(tuningPath);
+        var history = File.Exists(historyPath) ? JsonSerializer.Deserialize<List<LadderRecord>>(File.ReadAllText(historyPath), HistoryJson) ?? [] : [];
+        int round = history.Count == 0 ? 0 : history.Max(r => r.Round) + 1;
+        string seedText = string.Join(",", seeds);
         foreach (var x in all)
         {
             var mode = Enum.Parse<Mode>(x!["Mode"]!.GetValue<string>());
             int index = x["Index"]!.GetValue<int>();
+            var t = tuning.For(mode, index);
+            float ease = LadderFit.EaseOf(t.Interval, t.Speed, t.Size);
             var runs = x["Runs"]!.AsArray();
-            if (runs.Count == 0) continue;
-            int k = Failing(mode, index);
-
-            // per preset: the seeds it failed, and its closest call where it cleared
-            int missed = 0, unmeant = 0;
-            bool expertFails = false, narrow = false, late = false, trapped = false;
-            for (int p = 0; p < presets.Length; p++)
+            for (int p = 0; p < PresetNames.Length; p++)
             {
-                var mine = runs.Where(r => r!["Preset"]!.GetValue<string>() == presets[p]).ToList();
-                int cleared = mine.Count(r => r!["Cleared"]!.GetValue<bool>());
-                if (p >= k)
-                {
-                    missed += mine.Count - cleared;
-                    if (mine.Any(r => r!["Death"]?["Time"]?.GetValue<float>() < Trapped)) trapped = true;
-                    if (p == presets.Length - 1 && cleared < mine.Count) expertFails = true;
-                    if (p == k && cleared == mine.Count && mine.Any(r => r!["MinClearance"]!.GetValue<float>() < Room)) narrow = true;
-                }
-                else
-                {
-                    unmeant += cleared;
-                    if (p == k - 1 && mine.Any(r => r!["Death"]?["Time"]?.GetValue<float>() > FailsBy)) late = true;
-                }
+                var mine = runs.Where(r => r!["Preset"]!.GetValue<string>() == PresetNames[p]).ToList();
+                if (mine.Count > 0)
+                    history.Add(new LadderRecord(round, mode, index, p, MathF.Round(ease, 4), mine.Count(r => r!["Cleared"]!.GetValue<bool>()), mine.Count, designs[(mode, index)], seedText));
             }
+        }
+        File.WriteAllText(historyPath, JsonSerializer.Serialize(history, HistoryJson) + "\n");
 
-            // the never-moving plane, watched on every seed
-            var watches = x["Watches"]?.AsArray() ?? [];
-            int still = watches.Count == 0 ? 0 : watches.Max(w => w!["Survivors"]!.GetValue<int>());
-            bool startSafe = watches.Any(w => w!["StartHitAt"]!.GetValue<float>() <= 0);
-            bool startLate = watches.Any(w => w!["StartHitAt"]!.GetValue<float>() is float h && (h <= 0 || h > StartHit.To));
+        var fit = LadderFit.Fit(history, round, designs);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"round {round}: {history.Count} records; slope {fit.Slope:0.00} per unit of ease, presets {string.Join(" / ", fit.Skill.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))}"));
 
+        var plans = Plan(fit, tuning);
+        int changed = 0;
+        var byLevel = all.ToDictionary(x => (Enum.Parse<Mode>(x!["Mode"]!.GetValue<string>()), x["Index"]!.GetValue<int>()), x => x!);
+        foreach (var ((mode, index), plan) in plans.OrderBy(p => p.Key.Item1).ThenBy(p => p.Key.Item2))
+        {
             string key = index.ToString(CultureInfo.InvariantCulture);
             var byMode = levels[key]?.AsObject() ?? (JsonObject)(levels[key] = new JsonObject());
             var t = byMode[mode.ToString()]?.AsObject() ?? (JsonObject)(byMode[mode.ToString()] = new JsonObject());
-            float interval = t["interval"]?.GetValue<float>() ?? 1, jitter = t["jitter"]?.GetValue<float>() ?? 0, speed = t["speed"]?.GetValue<float>() ?? 1, size = t["size"]?.GetValue<float>() ?? 1;
-            float was = interval, wasJitter = jitter, wasSpeed = speed, wasSize = size;
-
-            float f = 1;
-            if (missed > 0) f = Math.Clamp(1 + 0.12f * missed, expertFails ? 1.35f : 1.12f, 1.7f);
-            else if (unmeant > 0) f = Math.Max(0.62f, 1 / (1 + 0.09f * unmeant));
-            else if (narrow) f = 1.07f;
-            else if (late) f = 0.95f;
-            // on its stair but out of order with a neighbouring mode at its index (a tie of stairs the seeds broke):
-            // HARD a little denser, EASY a little lighter
-            else if (mode == Mode.HARD && fails.TryGetValue((Mode.NORMAL, index), out int n) && fails[(mode, index)] < n) f = 0.95f;
-            else if (mode == Mode.EASY && fails.TryGetValue((Mode.NORMAL, index), out int m) && fails[(mode, index)] > m) f = 1.05f;
-            // a level that went too far last round and comes back takes half the step (on a log scale): it settles between
-            // two players' reach; but an expert, or a novice in the way in, that is hit gets the whole step
-            float last = t["step"]?.GetValue<float>() ?? 1;
-            if ((f - 1) * (last - 1) < 0 && !expertFails && !(k == 0 && missed > 0)) f = MathF.Sqrt(f);
-            interval = Math.Clamp(interval * f, MinInterval, MaxInterval);
-            // faster missiles as it fires more often: the reaction time tells the players apart more than the rate
-            speed = Math.Clamp(speed * MathF.Pow(f, -0.3f), MinSpeed, MaxSpeed);
-            if ((index >= 16 && still > 0) || startSafe) jitter = Math.Min(jitter + JitterStep, MaxJitter);
-            // safe spots left with the aim as wide as it goes: larger missiles, each touching more of the field (the
-            // staircase then sets how often they come), a little larger at most: long missiles would become slabs
-            if (index >= 16 && still > 0 && wasJitter >= MaxJitter) size *= 1.06f;
-            size = Math.Min(size, MaxSize);
+            var was = tuning.For(mode, index);
+            var (interval, speed) = Knobs(was, plan.Aim);
 
             string start = "";
-            // a start the first volleys corner a player meant to clear it in: one they reach later
-            float from = trapped ? Trapped + 1 : StartHit.From;
-            if ((startLate || trapped) && (NewStart(watches, Marker(resources, mode, index), from, StartHit.To) ?? NewStart(watches, Marker(resources, mode, index), from, LastResort)) is { } s)
+            if (byLevel.TryGetValue((mode, index), out var x) && Start(x, resources, mode, index, plan.Planned) is { } s)
             {
                 t["startX"] = s.X;
                 t["startY"] = s.Y;
                 start = string.Create(CultureInfo.InvariantCulture, $", start to ({s.X:0.00}, {s.Y:0.00})");
             }
-
-            if (Math.Abs(interval - was) < 1e-4f && jitter == wasJitter && Math.Abs(speed - wasSpeed) < 1e-4f && size == wasSize && start == "")
-            {
-                t.Remove("step");
-                continue;
-            }
+            // the bounds hold for what earlier rounds left too
+            if (t["jitter"] is not null) t["jitter"] = Math.Min(t["jitter"]!.GetValue<float>(), Tuning.MaxJitter);
+            if (t["size"] is not null) t["size"] = Math.Clamp(t["size"]!.GetValue<float>(), Tuning.MinSize, Tuning.MaxSize);
+            t.Remove("step");
             t["interval"] = MathF.Round(interval, 3);
-            if (jitter > 0) t["jitter"] = jitter;
             if (Math.Abs(speed - 1) > 1e-4f) t["speed"] = MathF.Round(speed, 3);
-            t["step"] = MathF.Round(f, 3);
-            if (size != wasSize) t["size"] = MathF.Round(size, 3);
-            changed++;
+            else t.Remove("speed");
+            if (Math.Abs(interval - was.Interval) > 1e-3f || Math.Abs(speed - was.Speed) > 1e-3f || start != "") changed++;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{mode,-6} {index,2}: {k} meant to fail; missed by the others {missed}, cleared by those meant to fail {unmeant}{(expertFails ? ", expert fails" : "")}{(narrow ? ", narrow" : "")}{(late ? ", failed late" : "")}; still {still,3}{(startSafe ? " start safe" : startLate ? " start late" : "")} -> interval {was:0.000} to {interval:0.000}, speed {wasSpeed:0.000} to {speed:0.000}, jitter {wasJitter:0} to {jitter:0}, size {wasSize:0.000} to {size:0.000}{start}"));
+                $"{mode,-6} {index,2}: plan {plan.Planned} failing (staircase {plan.Staircase}), slack {plan.Slack:0.0}, clear chances {string.Join(" ", plan.Chances.Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)))} -> interval {was.Interval:0.000} to {interval:0.000}, speed {was.Speed:0.000} to {speed:0.000}{start}"));
         }
         File.WriteAllText(tuningPath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        foreach (var m in Enum.GetValues<Mode>())
+        {
+            var mine = plans.Where(p => p.Key.Item1 == m).OrderBy(p => p.Key.Item2).Select(p => p.Value).ToList();
+            Console.WriteLine($"{m}: steps at {string.Join(", ", mine.Count == 0 ? [] : StepsOf(mine.Select(p => p.Staircase).ToList()))}; planned failing presets {string.Join("", mine.Select(p => p.Planned))}; " +
+                $"{mine.Count(p => p.Planned < p.Staircase)} levels plan fewer than the staircase, {mine.Count(p => p.Slack < MinSlack)} miss the aims; fitted share of failed runs by block of eight " +
+                string.Join(" ", mine.Chunk(8).Select(b => b.Average(p => 1 - p.Chances.Average()).ToString("0.00", CultureInfo.InvariantCulture))));
+        }
         Console.WriteLine($"{changed} levels retuned");
         return 0;
+    }
+
+    private static readonly JsonSerializerOptions HistoryJson = new() { Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
+
+    /// <summary>What a level is planned to do: how many presets fail it, where its ease aims, and the fitted chance of a clear for each preset there.</summary>
+    internal sealed record LevelPlan(int Staircase, int Planned, float Aim, double Slack, double[] Chances);
+
+    private static IEnumerable<int> StepsOf(List<int> staircase) => Enumerable.Range(1, 3).Select(c => staircase.FindIndex(k => k >= c)).Select(i => i < 0 ? 48 : i);
+
+    /// <summary>The ease a level can reach within the knobs' bounds.</summary>
+    private static (float Lo, float Hi) Reach(Tuning.LevelTune t) =>
+        (LadderFit.EaseOf(MinInterval, MaxSpeed, t.Size), LadderFit.EaseOf(MaxInterval, MinSpeed, t.Size));
+
+    /// <summary>The interval and speed factors that give the level the ease <paramref name="aim"/>: both move on a log scale, the speed less and the other way.</summary>
+    private static (float Interval, float Speed) Knobs(Tuning.LevelTune t, float aim)
+    {
+        float now = LadderFit.EaseOf(t.Interval, t.Speed, t.Size), d = aim - now;
+        // ease = log interval - log speed - log size; interval by d / (1 - w), speed by w d / (1 - w), w the speed's share
+        float speed = Math.Clamp(t.Speed * MathF.Exp(SpeedWithInterval * d / (1 - SpeedWithInterval)), MinSpeed, MaxSpeed);
+        float interval = Math.Clamp(MathF.Exp(aim + MathF.Log(speed) + MathF.Log(t.Size)), MinInterval, MaxInterval);
+        return (interval, speed);
+    }
+
+    /// <summary>The logit a preset is aimed at when meant to clear a level.</summary>
+    private static double ClearAim(Mode m, int index, int preset) =>
+        preset == LadderFit.Presets - 1 ? ExpertLogit : preset == 0 && index < Opening(m) ? OpeningLogit : ClearLogit;
+
+    /// <summary>Presets whose aim is a must: the expert everywhere, the novice in the way in.</summary>
+    private static bool Must(Mode m, int index, int preset) => preset == LadderFit.Presets - 1 || preset == 0 && index < Opening(m);
+
+    /// <summary>
+    /// The ease that meets a plan of <paramref name="k"/> failing presets with the most to spare (the least slack over
+    /// the aims, logits), moved <paramref name="harder"/> logits harder, never harder than the musts allow; and that
+    /// spare, and the least slack of the musts.
+    /// </summary>
+    private static (float Aim, double Slack, double MustSlack) Best(double[] a, double slope, Mode m, int index, int k, (float Lo, float Hi) reach, double harder = 0)
+    {
+        var clear = Enumerable.Range(k, LadderFit.Presets - k).ToList();
+        // each preset meant to clear asks for ease at least (aim + s - a) / slope; the one meant to fail for at most (-fail - s - a) / slope
+        double Needs(double s, IEnumerable<int> ps) => ps.Max(p => (ClearAim(m, index, p) + s - a[p]) / slope);
+        double e = k == 0 ? Needs(0.5, clear)
+            : Needs(clear.Min(p => (-FailLogit - a[k - 1] - ClearAim(m, index, p) + a[p]) / 2), clear);
+        e -= harder / slope;
+        // the musts come first
+        var musts = clear.Where(p => Must(m, index, p)).ToList();
+        if (musts.Count > 0) e = Math.Max(e, Needs(0, musts));
+        float aim = Math.Clamp((float)e, reach.Lo, reach.Hi);
+        return (aim, SlackAt(a, slope, m, index, k, aim), musts.Count == 0 ? double.MaxValue : musts.Min(p => a[p] + slope * aim - ClearAim(m, index, p)));
+    }
+
+    private static double SlackAt(double[] a, double slope, Mode m, int index, int k, float e)
+    {
+        double s = Enumerable.Range(k, LadderFit.Presets - k).Min(p => a[p] + slope * e - ClearAim(m, index, p));
+        return k == 0 ? s : Math.Min(s, -(a[k - 1] + slope * e) - FailLogit);
+    }
+
+    /// <summary>
+    /// How much harder than the middle of its window a level aims (logits), by where it stands on its stair: from
+    /// <see cref="Grade"/>/2 easier at the stair's first level to as much harder at its last, so the share of failed
+    /// runs rises along a stair too and not only from one stair to the next; always well inside the window.
+    /// </summary>
+    private static double Harder(int[] steps, int i)
+    {
+        int from = steps.Where(s => s <= i).DefaultIfEmpty(0).Max(), to = steps.Where(s => s > i).DefaultIfEmpty(48).Min();
+        return to - from <= 1 ? 0 : Grade * ((i - from) / (double)(to - from - 1) - 0.5);
+    }
+
+    /// <summary>The span of <see cref="Harder"/> over a stair, logits.</summary>
+    private const double Grade = 1.2;
+
+    /// <summary>The fitted share of a level's runs that fail at ease <paramref name="e"/> (each preset alike).</summary>
+    private static double Share(double[] a, double slope, float e) => a.Average(x => 1 - LadderFit.Sigmoid(x + slope * e));
+
+    /// <summary>
+    /// A level's count under a staircase: its step's, or fewer where the fit finds no window for it (the slack under
+    /// <see cref="MinSlack"/> and better with one fewer).
+    /// </summary>
+    private static int Count(LadderFit fit, Tuning tuning, Mode m, int i, int stair)
+    {
+        var a = fit.Offsets(m, i);
+        var reach = Reach(tuning.For(m, i));
+        int k = stair;
+        while (k > 0 && Best(a, fit.Slope, m, i, k, reach) is var now && now.Slack < MinSlack && Best(a, fit.Slope, m, i, k - 1, reach).Slack > now.Slack) k--;
+        return k;
+    }
+
+    /// <summary>A level's fitted share of failed runs with <paramref name="k"/> failing presets planned, on a staircase with these steps.</summary>
+    private static double PlannedShare(LadderFit fit, Tuning tuning, Mode m, int i, int k, int[] steps)
+    {
+        var a = fit.Offsets(m, i);
+        return Share(a, fit.Slope, Best(a, fit.Slope, m, i, k, Reach(tuning.For(m, i)), Harder(steps, i)).Aim);
+    }
+
+    /// <summary>The plan of every level the fit knows.</summary>
+    private static Dictionary<(Mode, int), LevelPlan> Plan(LadderFit fit, Tuning tuning)
+    {
+        const int n = 48;
+        // the staircase steps of each mode, NORMAL first; HARD's no later and EASY's no earlier than NORMAL's. The steps chosen
+        // are those that leave the fewest levels short of their count, with the fitted share of failed runs rising from each
+        // block of eight to the next, as close to the staircase's own steps as that allows
+        var steps = new Dictionary<Mode, int[]>();
+        foreach (var m in new[] { Mode.NORMAL, Mode.HARD, Mode.EASY })
+        {
+            int[] d = Steps[m];
+            int[]? best = null;
+            double bestCost = double.MaxValue;
+            // each level's count for each count its stair may ask, worked out once
+            var counts = new int[n, 4];
+            for (int i = 0; i < n; i++)
+                for (int c = 0; c < 4; c++)
+                    if (fit.Knows(m, i)) counts[i, c] = Count(fit, tuning, m, i, c);
+            int[] Range(int c) => [.. Enumerable.Range(d[c] - StepReach, 2 * StepReach + 1).Where(s => s >= Opening(m) && s <= n &&
+                (m == Mode.HARD ? s <= steps[Mode.NORMAL][c] : m != Mode.EASY || s >= steps[Mode.NORMAL][c]))];
+            foreach (int s1 in Range(0))
+                foreach (int s2 in Range(1).Where(s => s > s1))
+                    foreach (int s3 in Range(2).Where(s => s > s2))
+                    {
+                        int[] st = [s1, s2, s3];
+                        double cost = st.Zip(d).Sum(p => Math.Abs(p.First - p.Second)) * 0.05;
+                        var blocks = new double[n / 8];
+                        for (int i = 0; i < n; i++)
+                        {
+                            int stair = st.Count(s => i >= s);
+                            if (!fit.Knows(m, i)) continue;
+                            if (counts[i, stair] < stair) cost += 1;
+                            blocks[i / 8] += PlannedShare(fit, tuning, m, i, counts[i, stair], st) / 8;
+                        }
+                        // each block of eight above the one before by a margin the seeds' noise does not wipe out
+                        cost += 20 * blocks.Zip(blocks.Skip(1)).Sum(p => Math.Max(0, p.First + 0.05 - p.Second));
+                        if (cost < bestCost) { bestCost = cost; best = st; }
+                    }
+            steps[m] = best ?? d;
+        }
+
+        // each level's count, then the order of the modes
+        var planned = new Dictionary<(Mode, int), (int Stair, int K)>();
+        foreach (var m in Enum.GetValues<Mode>())
+            for (int i = 0; i < n; i++)
+                if (fit.Knows(m, i))
+                {
+                    int stair = steps[m].Count(s => i >= s);
+                    planned[(m, i)] = (stair, Count(fit, tuning, m, i, stair));
+                }
+        for (int i = 0; i < n; i++)
+        {
+            if (planned.TryGetValue((Mode.NORMAL, i), out var no) && planned.TryGetValue((Mode.HARD, i), out var h) && no.K > h.K) planned[(Mode.NORMAL, i)] = no with { K = h.K };
+            if (planned.TryGetValue((Mode.EASY, i), out var e) && planned.TryGetValue((Mode.NORMAL, i), out var n2) && e.K > n2.K) planned[(Mode.EASY, i)] = e with { K = n2.K };
+        }
+
+        var plans = new Dictionary<(Mode, int), LevelPlan>();
+        foreach (var ((m, i), (stair, k)) in planned)
+        {
+            var a = fit.Offsets(m, i);
+            var t = tuning.For(m, i);
+            var reach = Reach(t);
+            var (aim, slack, must) = Best(a, fit.Slope, m, i, k, reach, Harder(steps[m], i));
+            // sharing NORMAL's count, HARD aims a margin harder and EASY a margin easier, as far as the slack (and the musts) allow
+            bool shares = k > 0 && planned.TryGetValue((Mode.NORMAL, i), out var no) && no.K == k;
+            if (shares && m == Mode.HARD && slack > 0) aim = Math.Max(reach.Lo, aim - (float)(Math.Min(ModeMargin, Math.Min(slack, must)) / fit.Slope));
+            if (shares && m == Mode.EASY && slack > 0) aim = Math.Min(reach.Hi, aim + (float)(Math.Min(ModeMargin, slack) / fit.Slope));
+            float now = LadderFit.EaseOf(t.Interval, t.Speed, t.Size);
+            float moved = Math.Clamp(aim, now - MaxMove, now + MaxMove);
+            var chances = Enumerable.Range(0, LadderFit.Presets).Select(p => LadderFit.Sigmoid(a[p] + fit.Slope * aim)).ToArray();
+            plans[(m, i)] = new LevelPlan(stair, k, moved, SlackAt(a, fit.Slope, m, i, k, aim), chances);
+        }
+        return plans;
+    }
+
+    /// <summary>
+    /// Each level's fingerprint as designed: its template built with the knobs the fit moves left at 1 (the start
+    /// and the jitter kept), hashed. A redesign, or a start moved, changes it.
+    /// </summary>
+    private static Dictionary<(Mode, int), string> Designs(Tuning tuning)
+    {
+        var d = new Dictionary<(Mode, int), string>();
+        for (int i = 0; i < Campaign.Plan.Levels.Length; i++)
+            foreach (var m in Enum.GetValues<Mode>())
+            {
+                var t = tuning.For(m, i);
+                var plain = new Tuning
+                {
+                    Modes = tuning.Modes,
+                    RampAlong = tuning.RampAlong,
+                    Levels = new() { [i.ToString(CultureInfo.InvariantCulture)] = new() { [m.ToString()] = new Tuning.LevelTune(Jitter: t.Jitter, StartX: t.StartX, StartY: t.StartY) } },
+                };
+                var level = new Level(i, m, plain);
+                string description = Campaign.Plan.Levels[i].Build(level);
+                string json = description + level.Build("x").ToJsonString();
+                d[(m, i)] = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(json)))[..12];
+            }
+        return d;
+    }
+
+    /// <summary>A new start where a still plane survives at the old one, is reached only late, or a player meant to clear the level is cornered by the first volleys there.</summary>
+    private static (float X, float Y)? Start(JsonNode x, string resources, Mode mode, int index, int k)
+    {
+        var runs = x["Runs"]!.AsArray();
+        bool trapped = runs.Any(r => Array.IndexOf(PresetNames, r!["Preset"]!.GetValue<string>()) >= k && r["Death"]?["Time"]?.GetValue<float>() < Trapped);
+        var watches = x["Watches"]?.AsArray() ?? [];
+        bool startLate = watches.Any(w => w!["StartHitAt"]!.GetValue<float>() is float h && (h <= 0 || h > StartHit.To));
+        if (!startLate && !trapped) return null;
+        float from = trapped ? Trapped + 1 : StartHit.From;
+        var now = Marker(resources, mode, index);
+        return NewStart(watches, now, from, StartHit.To) ?? NewStart(watches, now, from, LastResort);
     }
 
     /// <summary>Where the level's template starts the plane now.</summary>

@@ -42,8 +42,17 @@ internal sealed class Tuning
 
     private static float Lerp(float[] ab, float t) => ab[0] + (ab[1] - ab[0]) * t;
 
+    /// <summary>
+    /// The widest extra jitter (degrees) and the size factors a level's correction may ask for: past them a stream
+    /// no longer reads as a stream (a spray over a third of the circle, or missiles that close into a slab).
+    /// </summary>
+    public const float MaxJitter = 90, MinSize = 0.8f, MaxSize = 1.06f;
+
+    /// <summary>A level's correction, its jitter and size held within <see cref="MaxJitter"/> and <see cref="MaxSize"/>.</summary>
     public LevelTune For(Mode m, int index) =>
-        Levels.TryGetValue(index.ToString(System.Globalization.CultureInfo.InvariantCulture), out var byMode) && byMode.TryGetValue(m.ToString(), out var k) ? k : new LevelTune();
+        Levels.TryGetValue(index.ToString(System.Globalization.CultureInfo.InvariantCulture), out var byMode) && byMode.TryGetValue(m.ToString(), out var k)
+            ? k with { Jitter = Math.Min(k.Jitter, MaxJitter), Size = Math.Clamp(k.Size, MinSize, MaxSize) }
+            : new LevelTune();
 
     public float IntervalFactor(Mode m, int index) => For(m).Interval * Lerp(RampAlong.Interval, index / 47f) * For(m, index).Interval;
 
