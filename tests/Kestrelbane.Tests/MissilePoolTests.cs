@@ -25,6 +25,23 @@ public sealed class MissilePoolTests
     }
 
     [Fact]
+    public void The_pools_are_made_with_the_first_level_built_and_not_for_the_menus()
+    {
+        using var w = new GameWorld();
+        w.Host.Step(10);
+        Assert.All(Global.m_MissileBlock, Assert.Null);
+        Assert.All(Global.m_Particle, Assert.Null);
+        Assert.Equal(0, w.Scene.AllObjects.Count(o => o.Tag is "MissileBlock" or "Particle"));
+
+        GameControllerScript.loadLevel(0, 1); // the level selection's preview
+        var made = Global.m_MissileBlock.ToArray();
+        Assert.All(made, o => Assert.False(o!.ActiveSelf));
+        Assert.All(Global.m_Particle, o => Assert.False(o!.ActiveSelf));
+        GameControllerScript.loadLevel(1, 0); // and kept for every level after
+        Assert.Equal(made, Global.m_MissileBlock);
+    }
+
+    [Fact]
     public void Placements_take_the_first_free_slot_and_a_full_pool_drops_the_request()
     {
         using var w = new GameWorld();

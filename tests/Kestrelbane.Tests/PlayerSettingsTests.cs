@@ -341,7 +341,7 @@ public sealed class PlayerSettingsTests
 /// <summary>The accessibility looks change what is drawn and nothing else: the same run ends the same under each.</summary>
 public sealed class LooksTests
 {
-    private static (string Field, string[] Pictures) Run(MissilePalette palette, bool reduced, bool outline)
+    private static (string Field, string[] Pictures, int Particles, int ParticlesDrawn) Run(MissilePalette palette, bool reduced, bool outline)
     {
         using var w = new GameWorld(540, 960);
         PlayerSettings.Current.m_Palette = palette;
@@ -356,16 +356,22 @@ public sealed class LooksTests
         w.Host.Step(20);
         var field = new System.Text.StringBuilder();
         var pictures = new SortedSet<string>(StringComparer.Ordinal);
+        int particles = 0, particlesDrawn = 0;
         foreach (var o in w.Scene.AllObjects)
         {
             if (!o.ActiveInHierarchy) continue;
             var r = o.GetComponent<SpriteRenderer>();
             if (r?.Sprite != null && r.Enabled) pictures.Add(r.Sprite.Name);
+            if (o.Tag == "Particle")
+            {
+                particles++;
+                if (r is { Enabled: true }) particlesDrawn++;
+            }
             if (o.Tag is "MissileBlock" or "MoveBlock" or "Particle" or "Plane")
                 field.Append(o.Tag).Append(' ').Append(o.Transform.WorldPosition.ToString()).Append('\n');
         }
         field.Append(Global.m_CurrentGameState).Append(' ').Append(Global.m_Time);
-        return (field.ToString(), pictures.ToArray());
+        return (field.ToString(), pictures.ToArray(), particles, particlesDrawn);
     }
 
     [Fact]
@@ -377,6 +383,10 @@ public sealed class LooksTests
         Assert.Contains("Particle ", designed.Field, StringComparison.Ordinal); // the plane burst: the particles are in it
         Assert.Equal(designed.Field, contrast.Field);
         Assert.Equal(designed.Field, safe.Field);
+        // Reduced effects draw one particle in three (the pool is made with the first level, after the settings).
+        Assert.Equal(designed.Particles, designed.ParticlesDrawn);
+        Assert.Equal(designed.Particles, contrast.Particles);
+        Assert.InRange(contrast.ParticlesDrawn, 1, contrast.Particles / 2);
 
         Assert.Contains("Sprites/move_block", designed.Pictures);
         Assert.DoesNotContain("Sprites/move_block", contrast.Pictures);

@@ -46,7 +46,7 @@ public sealed class MissileBlockScript : Component
 
     private static MissileBlockScript? ScriptAt(int i) => GameSession.Current.Missiles.ScriptAt(i);
 
-    /// <summary>Creates the 500 pooled missiles (start-up, once). Without a missile template nothing is made.</summary>
+    /// <summary>Creates the 500 pooled missiles (the first level load; once). Without a missile template nothing is made.</summary>
     public static void instantiateAllMissileBlocks() =>
         GameSession.Current.Missiles.Fill(Global.m_MissileBlockPrefab, 0.7f, 10, static s => s.m_SpriteRenderer, static s =>
         {

@@ -35,7 +35,7 @@ public sealed class ParticleScript : Component
 
     private static ParticleScript? ScriptAt(int i) => GameSession.Current.Particles.ScriptAt(i);
 
-    /// <summary>Creates the 300 pooled particles (start-up, once). Without a particle template nothing is made.</summary>
+    /// <summary>Creates the 300 pooled particles (the first level load; once). Without a particle template nothing is made.</summary>
     public static void instantiateAllParticles() =>
         GameSession.Current.Particles.Fill(Global.m_ParticlePrefab, 0.035f, 20, static s => s.m_SpriteRenderer, static s =>
         {

@@ -3,8 +3,8 @@ using Kestrelbane.Runtime;
 namespace Kestrelbane;
 
 /// <summary>
-/// A fixed number of objects made from one template at start-up and reused for the whole run, with
-/// the script of each slot looked up once (the pool's objects never change after start-up).
+/// A fixed number of objects made from one template when the first level is built and reused for the
+/// whole run, with the script of each slot looked up once (the pool's objects never change once made).
 /// </summary>
 public sealed class ScenePool<T> where T : Component
 {
@@ -21,6 +21,9 @@ public sealed class ScenePool<T> where T : Component
 
     public int Count => Objects.Length;
 
+    /// <summary>Whether the slots' objects have been made.</summary>
+    public bool Filled { get; private set; }
+
     /// <summary>The script of a slot; none for an empty or destroyed slot.</summary>
     public T? ScriptAt(int i)
     {
@@ -33,11 +36,13 @@ public sealed class ScenePool<T> where T : Component
 
     /// <summary>
     /// Makes every slot's object from <paramref name="prefab"/>, scaled and sorted as given and left
-    /// inactive; <paramref name="prepare"/> sets up each slot's script. Without a template nothing is made.
+    /// inactive; <paramref name="prepare"/> sets up each slot's script. Without a template nothing is made;
+    /// a pool already filled stays as it is.
     /// </summary>
     public void Fill(ObjectTemplate? prefab, float scale, int sortingOrder, Func<T, SpriteRenderer?> rendererOf, Action<T> prepare)
     {
-        if (prefab == null) return;
+        if (prefab == null || Filled) return;
+        Filled = true;
         for (int i = 0; i < Objects.Length; i++)
         {
             var o = prefab.Instantiate();

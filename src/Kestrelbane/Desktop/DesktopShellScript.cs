@@ -24,6 +24,8 @@ public sealed class DesktopShellScript : Component
         {
             m_LevelSeen = m_LevelDataObject;
             Looks.levelBuilt(m_LevelSeen, s.m_Palette);
+            // the particle pool is made with the first level, after the settings were first put in force
+            if (s.m_ReducedEffects) Looks.applyReducedEffects(true);
         }
         if (!ReferenceEquals(m_Plane, m_PlaneSeen))
         {

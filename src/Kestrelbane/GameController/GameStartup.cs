@@ -5,7 +5,8 @@ namespace Kestrelbane;
 
 /// <summary>
 /// The controller's start-up: clocks and input, the templates and sprite tables, the play field's size,
-/// the saved progress, the panels, the pools, the main menu (or the level the command line asks for).
+/// the saved progress, the panels, the main menu (or the level the command line asks for). The pools are
+/// made with the first level built (<see cref="LevelLoader"/>): the menus never use them.
 /// </summary>
 internal static class GameStartup
 {
@@ -64,9 +65,6 @@ internal static class GameStartup
         m_AfterRewardedVideoPanel = findPanel(canvas, "--AfterRewardedVideoPanel--");
         m_AdBackGroundPanel = findPanel(canvas, "--AdBackGroundPanel--");
         m_SelectDifficultyPanel = findPanel(canvas, "--SelectDifficultyPanel--");
-
-        MissileBlockScript.instantiateAllMissileBlocks();
-        ParticleScript.instantiateAllParticles();
 
         m_TouchingStatus = 0;
         GameControllerScript.setCurrentGameState(Constants.GameState.MAIN_MENU);

@@ -15,6 +15,14 @@ internal static class LevelLoader
     public static void load(int _levelNum, int _mode)
     {
         int idx = _levelNum >= 0 && _levelNum < m_LEVEL_NUM_MAX ? _levelNum : 0;
+        if (_mode is 0 or 1)
+        {
+            // The missile and particle pools are made with the first level built, for play or as a preview,
+            // before anything of the level: the menus never use them, and a level's objects and bodies come
+            // after them as they always did.
+            MissileBlockScript.instantiateAllMissileBlocks();
+            ParticleScript.instantiateAllParticles();
+        }
         string path = templatePath(m_DifficultyMode, idx);
         ResourceStore.ReleaseUnused(keep: _mode is 0 or 1 ? path : null);
         LevelMemory.collectOldLevels();
