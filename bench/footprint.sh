@@ -7,8 +7,15 @@
 #   window, densest level: the game straight into the densest hard level (--play 41 --mode hard);
 #   headless:              the game without a window for FRAMES frames at its main menu.
 # Each is the median of RUNS launches (default 5), taking turns, under one virtual X screen.
-# Usage: bench/footprint.sh [RUNS] [FRAMES]       (needs xvfb, python3; builds first)
+# With --against TREE a second source tree (e.g. `git worktree add /tmp/before main`) is built the same two
+# ways and its game runs in turn with this tree's, so before and after share the machine and its load.
+# Usage: bench/footprint.sh [--against TREE] [RUNS] [FRAMES]       (needs xvfb, python3; builds first)
 set -euo pipefail
+AGAINST=""
+if [ "${1:-}" = "--against" ]; then
+    [ -f "${2:-}/src/Kestrelbane/Kestrelbane.csproj" ] || { echo "--against: no source tree of the game at '${2:-}'" >&2; exit 2; }
+    AGAINST=$(cd "$2" && pwd); shift 2
+fi
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 RUNS=${1:-5}
 FRAMES=${2:-300}
@@ -17,14 +24,19 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 . bench/side-by-side.sh
 bench_build_both
+if [ -n "$AGAINST" ]; then
+    dotnet build "$AGAINST/src/Kestrelbane" -c Release -v q -nologo >/dev/null
+    dotnet publish "$AGAINST/src/Kestrelbane" -c Release -r "$RID" -v q -nologo >/dev/null
+fi
 
 # One virtual X screen for every window run, started before the clock runs.
 bench_screen footprint
 
-python3 - "$RUNS" "$FRAMES" "$WORK" "$RID" <<'PY'
+python3 - "$RUNS" "$FRAMES" "$WORK" "$RID" "$AGAINST" <<'PY'
 import os, statistics, subprocess, sys
-runs, frames, work, rid = int(sys.argv[1]), sys.argv[2], sys.argv[3], sys.argv[4]
+runs, frames, work, rid, against = int(sys.argv[1]), sys.argv[2], sys.argv[3], sys.argv[4], sys.argv[5]
 game = {"plain": "src/Kestrelbane/bin/Release/net10.0/Kestrelbane", "packaged": f"src/Kestrelbane/bin/Release/net10.0/{rid}/publish/Kestrelbane"}
+trees = [("", "")] + ([(" (against)", against + "/")] if against else [])
 bare = {"plain": "bench/BareWindow/bin/Release/net10.0/BareWindow", "packaged": f"bench/BareWindow/bin/Release/net10.0/{rid}/publish/BareWindow"}
 data = os.path.join(work, "data")
 
@@ -36,12 +48,14 @@ def peak_mib(cmd):
 
 cases = []
 for build in ("plain", "packaged"):
-    g, b = game[build], bare[build]
-    cases += [
-        (f"window, menu, {build}", [g, "--frames", frames, "--data-dir", data], [b, "--frames", frames]),
-        (f"window, densest level, {build}", [g, "--frames", frames, "--data-dir", data, "--play", "41", "--mode", "hard"], [b, "--frames", frames]),
-        (f"headless, {build}", [g, "--headless", "--frames", frames, "--data-dir", data], [b, "--headless"]),
-    ]
+    b = bare[build]
+    for tag, root in trees:
+        g = root + game[build]
+        cases += [
+            (f"window, menu, {build}{tag}", [g, "--frames", frames, "--data-dir", data], [b, "--frames", frames]),
+            (f"window, densest level, {build}{tag}", [g, "--frames", frames, "--data-dir", data, "--play", "41", "--mode", "hard"], [b, "--frames", frames]),
+            (f"headless, {build}{tag}", [g, "--headless", "--frames", frames, "--data-dir", data], [b, "--headless"]),
+        ]
 load = os.getloadavg()[0]
 print(f"load average {load:.1f} on {os.cpu_count()} cores; {runs} runs of each, {frames} frames, peak RSS medians (min..max)")
 res = {name: ([], []) for name, _, _ in cases}
@@ -53,6 +67,6 @@ for name, _, _ in cases:
     o, f = res[name]
     goal = 1.5 if name.startswith("headless") else 1.2
     r = statistics.median(o) / statistics.median(f)
-    print(f"{name:32} game {statistics.median(o):6.1f} MiB ({min(o):.1f}..{max(o):.1f})   bare {statistics.median(f):6.1f} MiB ({min(f):.1f}..{max(f):.1f})   {r:.2f}x (goal <= {goal}) {'ok' if r <= goal else 'MISSED'}")
+    print(f"{name:43} game {statistics.median(o):6.1f} MiB ({min(o):.1f}..{max(o):.1f})   bare {statistics.median(f):6.1f} MiB ({min(f):.1f}..{max(f):.1f})   {r:.2f}x (goal <= {goal}) {'ok' if r <= goal else 'MISSED'}")
 print(f"load average at the end {os.getloadavg()[0]:.1f}")
 PY

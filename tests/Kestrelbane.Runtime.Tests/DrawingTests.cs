@@ -118,6 +118,40 @@ public class AtlasPackerTests
     }
 
     [Theory]
+    [InlineData(250, 4, 60, 4)]   // a face's glyphs: many, of mixed heights
+    [InlineData(3, 100, 300, 4)]  // a few large ones
+    [InlineData(1, 1, 1, 0)]      // one pixel, no padding: the smallest page
+    public void Tight_pages_keep_every_picture_inside_and_its_padding_clear(int count, int least, int most, int pad)
+    {
+        var rng = new Random(count);
+        var sizes = new (int W, int H)[count];
+        long padded = 0;
+        for (int i = 0; i < count; i++)
+        {
+            // every tenth empty, as a face's space or a glyph it lacks
+            sizes[i] = i % 10 == 9 ? (0, 0) : (rng.Next(least, most + 1), rng.Next(least, most + 1));
+            padded += (long)(sizes[i].W + 2 * pad) * (sizes[i].H + 2 * pad);
+        }
+        var (width, height, at) = ShelfPacker.Tight(sizes, pad);
+
+        Assert.True(width >= 64 && (width & (width - 1)) == 0, $"width {width}");
+        Assert.True(height % 16 == 0 && height <= width, $"height {height}");
+        // At most a narrower page's worth of waste: the page is not the square raylib's packer makes.
+        Assert.True((long)width * height <= Math.Max(64 * 64, 2 * padded), $"{width}x{height} for {padded} pixels");
+        for (int i = 0; i < count; i++)
+        {
+            var (x, y) = at[i];
+            Assert.True(x >= pad && y >= pad && x + sizes[i].W + pad <= width && y + sizes[i].H + pad <= height, $"{i} leaves the page");
+            for (int j = i + 1; j < count; j++)
+            {
+                var (x2, y2) = at[j];
+                bool apart = x + sizes[i].W + 2 * pad <= x2 || x2 + sizes[j].W + 2 * pad <= x || y + sizes[i].H + 2 * pad <= y2 || y2 + sizes[j].H + 2 * pad <= y;
+                Assert.True(apart, $"{i} and {j} closer than their padding");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(960, 1920, 1)]   // the game's window: half its canvas's height
     [InlineData(480, 1920, 1)]   // smaller still: half size is the least kept
     [InlineData(961, 1920, 0)]   // a pixel taller: full size

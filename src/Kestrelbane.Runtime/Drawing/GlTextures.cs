@@ -65,32 +65,24 @@ internal static unsafe class GlTextures
     private static void Parameter(int name, int value) => ((delegate* unmanaged<int, int, int, void>)TexParameteri)(GL_TEXTURE_2D, name, value);
 
     /// <summary>
-    /// A texture of the alpha of a gray-and-alpha image whose gray is white throughout (a font atlas), sampled
-    /// as (1, 1, 1, alpha); false (and no texture) where the swizzle cannot be set.
+    /// A texture of a one-byte coverage image (a font atlas), sampled as (1, 1, 1, coverage); false (and no
+    /// texture) where the swizzle cannot be set.
     /// </summary>
-    public static bool TryLoadCoverage(in Image grayAlpha, out Texture2D texture)
+    public static bool TryLoadCoverage(in Image coverage, out Texture2D texture)
     {
         texture = default;
-        if (grayAlpha.Format != PixelFormat.UncompressedGrayAlpha || grayAlpha.Mipmaps != 1 || TexParameteri == 0 || BindTexture == 0) return false;
-        int w = grayAlpha.Width, h = grayAlpha.Height;
-        long n = (long)w * h;
-        byte* alpha = (byte*)NativeMemory.Alloc((nuint)n);
-        try
-        {
-            byte* src = (byte*)grayAlpha.Data;
-            for (long i = 0; i < n; i++) alpha[i] = src[2 * i + 1];
-            uint id = Rlgl.LoadTexture(alpha, w, h, PixelFormat.UncompressedGrayscale, 1);
-            if (id == 0) return false;
-            Bind(id);
-            Parameter(GL_TEXTURE_SWIZZLE_R, GL_ONE);
-            Parameter(GL_TEXTURE_SWIZZLE_G, GL_ONE);
-            Parameter(GL_TEXTURE_SWIZZLE_B, GL_ONE);
-            Parameter(GL_TEXTURE_SWIZZLE_A, GL_RED);
-            Bind(0);
-            texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            return true;
-        }
-        finally { NativeMemory.Free(alpha); }
+        if (coverage.Format != PixelFormat.UncompressedGrayscale || coverage.Mipmaps != 1 || TexParameteri == 0 || BindTexture == 0) return false;
+        int w = coverage.Width, h = coverage.Height;
+        uint id = Rlgl.LoadTexture(coverage.Data, w, h, PixelFormat.UncompressedGrayscale, 1);
+        if (id == 0) return false;
+        Bind(id);
+        Parameter(GL_TEXTURE_SWIZZLE_R, GL_ONE);
+        Parameter(GL_TEXTURE_SWIZZLE_G, GL_ONE);
+        Parameter(GL_TEXTURE_SWIZZLE_B, GL_ONE);
+        Parameter(GL_TEXTURE_SWIZZLE_A, GL_RED);
+        Bind(0);
+        texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        return true;
     }
 
     /// <summary>

@@ -59,8 +59,14 @@ internal sealed unsafe class RaylibFonts : IDisposable
         public Font Take()
         {
             _taken = true;
-            // One byte a pixel where the system lets the coverage be read as white (see GlTextures).
-            if (!GlTextures.TryLoadCoverage(Atlas, out var texture)) texture = Raylib.LoadTextureFromImage(Atlas);
+            // One byte a pixel where the system lets the coverage be read as white (see GlTextures); otherwise
+            // white with the coverage as its alpha, two bytes a pixel.
+            if (!GlTextures.TryLoadCoverage(Atlas, out var texture))
+            {
+                var pair = WhiteWithAlpha(Atlas);
+                texture = Raylib.LoadTextureFromImage(pair);
+                Raylib.UnloadImage(pair);
+            }
             Raylib.UnloadImage(Atlas);
             return new Font { BaseSize = Size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = Recs, Glyphs = Glyphs };
         }
@@ -73,6 +79,16 @@ internal sealed unsafe class RaylibFonts : IDisposable
             Raylib.UnloadFontData(Glyphs, Codepoints.Length);
             Raylib.MemFree(Recs);
         }
+    }
+
+    /// <summary>A coverage picture as raylib's gray-and-alpha pair: white throughout, the coverage as alpha.</summary>
+    private static Image WhiteWithAlpha(in Image coverage)
+    {
+        long n = (long)coverage.Width * coverage.Height;
+        byte* src = (byte*)coverage.Data;
+        byte* pair = (byte*)Raylib.MemAlloc((uint)(2 * n));
+        for (long i = 0; i < n; i++) { pair[2 * i] = 255; pair[2 * i + 1] = src[i]; }
+        return new Image { Data = pair, Width = coverage.Width, Height = coverage.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     private sealed record Early(string? Regular, string? Bold, Prepared? RegularFace, Prepared? BoldFace);
@@ -103,7 +119,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         return new Early(regular, bold, null, null);
     }
 
-    /// <summary>The glyphs of a face and their atlas picture, as raylib's own loader makes them (no texture: any thread).</summary>
+    /// <summary>The glyphs of a face, as raylib's own loader makes them, and their atlas picture (no texture: any thread).</summary>
     private static Prepared? Rasterise(string? file, int size)
     {
         if (file == null || !IsUsableFontFile(file)) return null;
@@ -115,17 +131,40 @@ internal sealed unsafe class RaylibFonts : IDisposable
         {
             var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, Codepoints.Length, FontType.Default);
             if (glyphs == null) return null;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
-            if (atlas.Data == null)
-            {
-                Raylib.UnloadFontData(glyphs, Codepoints.Length);
-                if (recs != null) Raylib.MemFree(recs);
-                return null;
-            }
+            var atlas = CoveragePage(glyphs, out var recs);
             DropGlyphImages(glyphs);
             return new Prepared { File = file, Size = size, Glyphs = glyphs, Recs = recs, Atlas = atlas };
         }
+    }
+
+    /// <summary>
+    /// The face's atlas picture: one byte a pixel, the glyphs' coverage, packed tallest first on shelves into a
+    /// page as small as they fit (raylib's own packer gives every glyph a row of the face's full height in a
+    /// square page: twice the memory), with raylib's padding around each glyph; the rectangles are where they lie.
+    /// </summary>
+    private static Image CoveragePage(GlyphInfo* glyphs, out Rectangle* recs)
+    {
+        int n = Codepoints.Length;
+        var sizes = new (int W, int H)[n];
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var image = ref glyphs[i].Image;
+            bool drawn = image.Data != null && image.Format == PixelFormat.UncompressedGrayscale;
+            sizes[i] = drawn ? (image.Width, image.Height) : (0, 0);
+        }
+        var (width, height, at) = ShelfPacker.Tight(sizes, GlyphPadding);
+        // Zeroed: the padding stays clear.
+        byte* page = (byte*)Raylib.MemAlloc((uint)(width * height));
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        for (int i = 0; i < n; i++)
+        {
+            var (w, h) = sizes[i];
+            var (x, y) = at[i];
+            byte* src = (byte*)glyphs[i].Image.Data;
+            for (int row = 0; row < h; row++) new ReadOnlySpan<byte>(src + row * w, w).CopyTo(new Span<byte>(page + (long)(y + row) * width + x, w));
+            recs[i] = new Rectangle(x, y, w, h);
+        }
+        return new Image { Data = page, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>The regular and bold sans faces of this system (none when it has no usable TrueType face).</summary>
@@ -142,7 +181,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         return (regular, bold);
     }
 
-    public string Description => _regularLoaded ? $"{Path.GetFileName(_regularFile)}, {Path.GetFileName(_boldFile)} at {_loadedSize} px" : "built-in font";
+    public string Description => _regularLoaded ? $"{Path.GetFileName(_regularFile)}, {Path.GetFileName(_boldFile)} at {_loadedSize} px ({_regular.Texture.Width}x{_regular.Texture.Height} page)" : "built-in font";
 
     /// <summary>True when a TrueType face is in use (its glyphs are spaced by the face itself).</summary>
     public bool IsTrueType => _regularLoaded;
