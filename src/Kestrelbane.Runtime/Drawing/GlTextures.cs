@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Kestrelbane.Runtime;
 
 /// <summary>
-/// Two kinds of texture the window library has no call for, made through the system's OpenGL library; where
-/// a call cannot be found (or the driver lacks it), none is made and the caller makes the library's own.
+/// Two kinds of texture the window library has no call for, made through OpenGL's own calls; where a call
+/// cannot be found (or the driver lacks it), none is made and the caller makes the library's own.
 /// Coverage textures: a face's glyphs are white, so its atlas needs one byte a pixel (the coverage) read as
 /// white with that alpha, rather than the library's gray-and-alpha pair (two bytes a pixel). Mipmapped
 /// pages: a texture with room for its whole mipmap chain from the start, so that making the mipmaps writes
@@ -26,23 +26,53 @@ internal static unsafe class GlTextures
     private const int GL_RGBA8 = 0x8058;
     private const int GL_UNSIGNED_BYTE = 0x1401;
 
-    private static readonly nint Library = Load();
+    // The window library's own OpenGL loader keeps every call it found for the window's context in a variable
+    // it exports (glad_glTexParameteri, ...) where its build does (Linux): those are used first, so the
+    // system's OpenGL library (half a megabyte of pages on Linux) need not be loaded beside them. They are
+    // read at each use: a window closed and opened again may have its OpenGL library loaded elsewhere.
+    private static readonly nint WindowLibrary = NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib) ? lib : 0;
+    private static nint _library = -1;
     // The calls of OpenGL 1.1, exported by every system's library, and texture storage (4.2), which Windows
     // hands out only through its lookup of the current context's calls.
-    private static readonly nint TexParameteri = Export("glTexParameteri");
-    private static readonly nint GetTexParameteriv = Export("glGetTexParameteriv");
-    private static readonly nint GenTextures = Export("glGenTextures");
-    private static readonly nint DeleteTextures = Export("glDeleteTextures");
-    private static readonly nint BindTexture = Export("glBindTexture");
-    private static readonly nint TexSubImage2D = Export("glTexSubImage2D");
-    private static readonly nint TexStorage2D = Export("glTexStorage2D");
+    private static readonly GlCall TexParameteriCall = new("glTexParameteri");
+    private static readonly GlCall GetTexParameterivCall = new("glGetTexParameteriv");
+    private static readonly GlCall GenTexturesCall = new("glGenTextures");
+    private static readonly GlCall DeleteTexturesCall = new("glDeleteTextures");
+    private static readonly GlCall BindTextureCall = new("glBindTexture");
+    private static readonly GlCall TexSubImage2DCall = new("glTexSubImage2D");
+    private static readonly GlCall TexStorage2DCall = new("glTexStorage2D");
+    private static nint TexParameteri => TexParameteriCall.Address;
+    private static nint GetTexParameteriv => GetTexParameterivCall.Address;
+    private static nint GenTextures => GenTexturesCall.Address;
+    private static nint DeleteTextures => DeleteTexturesCall.Address;
+    private static nint BindTexture => BindTextureCall.Address;
+    private static nint TexSubImage2D => TexSubImage2DCall.Address;
+    private static nint TexStorage2D => TexStorage2DCall.Address;
 
-    private static nint Load()
+    /// <summary>One OpenGL call: the window library's variable for it where there is one, else the system library's export.</summary>
+    private readonly struct GlCall
     {
-        string name = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        return NativeLibrary.TryLoad(name, out var gl) ? gl : 0;
+        private readonly nint _slot, _export;
+
+        public GlCall(string name)
+        {
+            if (WindowLibrary != 0 && NativeLibrary.TryGetExport(WindowLibrary, "glad_" + name, out var slot)) _slot = slot;
+            else _export = Export(name);
+        }
+
+        public nint Address => _slot != 0 ? *(nint*)_slot : _export;
+    }
+
+    private static nint Library
+    {
+        get
+        {
+            if (_library != -1) return _library;
+            string name = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+                : "libGL.so.1";
+            return _library = NativeLibrary.TryLoad(name, out var gl) ? gl : 0;
+        }
     }
 
     private static nint Export(string call)
