@@ -195,6 +195,8 @@ public static class Program
             return ExitUsage;
         }
 
+        // The menu's first frame runs while the window opens (a recorded or scripted run keeps it in the frame loop).
+        options.FirstFrameWhileWindowOpens = true;
         using var host = new WindowHost(options);
         int code = host.Run(h =>
         {

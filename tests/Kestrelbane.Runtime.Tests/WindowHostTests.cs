@@ -17,6 +17,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a real window: skipped, and named so, where there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute([CallerMemberName] string test = "")
+    {
+        if (WindowHost.DisplayAvailable(out string reason)) return;
+        Skip = reason;
+        DisplayName = $"{test} (skipped: {reason})";
+    }
+}
+
 [Collection("host")]
 public class WindowHostTests
 {
@@ -44,8 +55,14 @@ public class WindowHostTests
         }
     }
 
-    [WindowFact]
-    public void The_window_draws_the_scene_and_a_screenshot_holds_the_picture()
+    /// <summary>
+    /// The same picture whether the first frame runs in the window's loop or while the window opens; run
+    /// early, it has started the scene before the loop, and the frame callback first comes for the second frame.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_draws_the_scene_and_a_screenshot_holds_the_picture(bool firstFrameWhileWindowOpens)
     {
         const string scene = """
             { "name": "T", "objects": [
@@ -60,13 +77,21 @@ public class WindowHostTests
         w.Host.Dispose();
         var options = w.Host.Options;
         options.Frames = 3;
+        options.FirstFrameWhileWindowOpens = firstFrameWhileWindowOpens;
         string shot = Path.Combine(w.Root, "shots", "frame.png");
         bool taken = false;
+        long firstCallback = -1;
         using var host = new WindowHost(options);
-        int code = host.Run(h => { if (h.FrameNumber == 2) taken = h.TakeScreenshot(shot); });
+        int ranBefore = (int)host.FrameNumber;
+        int code = host.Run(h =>
+        {
+            if (firstCallback < 0) firstCallback = h.FrameNumber;
+            if (h.FrameNumber == 2) taken = h.TakeScreenshot(shot);
+        });
 
         Assert.Equal(0, code);
         Assert.True(taken);
+        Assert.Equal(firstFrameWhileWindowOpens ? (1, 1L) : (0, 0L), (ranBefore, firstCallback));
         Assert.Equal(3, host.FrameNumber);
         var header = File.ReadAllBytes(shot).AsSpan(0, 24);
         Assert.True(Sprite.TryReadPngSize(header, out int pw, out int ph));

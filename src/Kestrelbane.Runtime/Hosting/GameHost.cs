@@ -71,6 +71,14 @@ public sealed class HostOptions
     /// </summary>
     public bool FixedFrames { get; set; }
 
+    /// <summary>
+    /// The window host runs the first frame (the components' starts and the first steps) on the thread that
+    /// builds the start scene, while the window opens, so the first picture is drawn as soon as the window is
+    /// there. That frame sees no input and is not preceded by the frame callback; runs with
+    /// <see cref="FixedFrames"/> (recordings, scripts) keep it in the window's frame loop, as the headless host does.
+    /// </summary>
+    public bool FirstFrameWhileWindowOpens { get; set; }
+
     /// <summary>Write the log file into the data directory (off for in-process tests by default).</summary>
     public bool LogToFile { get; set; } = true;
 }

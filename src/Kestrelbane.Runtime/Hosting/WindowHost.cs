@@ -28,13 +28,18 @@ public sealed class WindowHost : GameHost
     private bool _minimised;
 
     private Task<RaylibAudio?>? _audioOpening;
+    private bool _audioTaken;
     private bool _windowTried;
+    // The first frame ran while the window opened (see HostOptions.FirstFrameWhileWindowOpens), at this picture size.
+    private bool _firstFrameRan;
+    private (int Width, int Height) _firstFrameScreen;
 
     /// <summary>
     /// Builds the start scene and, where there is a display, opens the window at the same time: the scene
     /// is built on a worker thread while this one opens the window (each takes about as long), and the
-    /// faces are found and the sound device opened on two more. The window's place, size and the rest
-    /// follow in <see cref="Run"/>.
+    /// faces are found and the sound device opened on two more. With
+    /// <see cref="HostOptions.FirstFrameWhileWindowOpens"/> the worker then runs the first frame too. The
+    /// window's place, size and the rest follow in <see cref="Run"/>.
     /// </summary>
     public WindowHost(HostOptions options) : base(options)
     {
@@ -56,7 +61,11 @@ public sealed class WindowHost : GameHost
         // The main thread's stack size: a scene is built by the same code whichever thread builds it.
         var build = new Thread(() =>
         {
-            try { StartRuntime(startUtc); }
+            try
+            {
+                StartRuntime(startUtc);
+                if (options.FirstFrameWhileWindowOpens && !options.FixedFrames) RunFirstFrame();
+            }
             catch (Exception e) { failed = ExceptionDispatchInfo.Capture(e); }
         }, 8 << 20)
         { Name = "scene build" };
@@ -70,6 +79,29 @@ public sealed class WindowHost : GameHost
             Close();
             failed.Throw();
         }
+    }
+
+    /// <summary>
+    /// The first frame, on the worker that built the scene: its components start and it runs one fixed
+    /// frame with no input, as the first frame in the window would (the pointer cannot be on a window not
+    /// yet shown). The sound device is taken first, so the menu's first sounds are heard.
+    /// </summary>
+    private void RunFirstFrame()
+    {
+        TakeAudio();
+        RunFrame(HeadlessHost.FrameDuration);
+        _firstFrameScreen = (ScreenInfo.Width, ScreenInfo.Height);
+        _firstFrameRan = true;
+    }
+
+    /// <summary>The sound device opened meanwhile becomes this run's sound (once per opening of the window).</summary>
+    private void TakeAudio()
+    {
+        if (_audioTaken) return;
+        _audio = RaylibAudio.Finish(_audioOpening ?? RaylibAudio.StartOpening());
+        _audioOpening = null;
+        if (_audio != null) AudioOutput.Backend = _audio;
+        _audioTaken = true;
     }
 
     /// <summary>
@@ -88,7 +120,8 @@ public sealed class WindowHost : GameHost
     /// <summary>
     /// Opens the window and runs frames until it is closed, a signal arrives, or <see cref="HostOptions.Frames"/>
     /// frames have run (when above 0). <paramref name="beforeEachFrame"/> runs at the start of every frame,
-    /// before the input is read. Returns the exit code: 0, or 2 when no window could be opened.
+    /// before the input is read (but for a first frame run while the window opened). Returns the exit code:
+    /// 0, or 2 when no window could be opened.
     /// </summary>
     public int Run(Action<GameHost>? beforeEachFrame = null)
     {
@@ -105,6 +138,8 @@ public sealed class WindowHost : GameHost
             double last = clock.Elapsed.TotalSeconds - 1.0 / Math.Max(1, GameTime.TargetFrameRate);
             double next = clock.Elapsed.TotalSeconds;
             long frames = 0;
+            bool ranAlready = _firstFrameRan;
+            _firstFrameRan = false;
             string end = "window: closed";
             while (true)
             {
@@ -119,34 +154,45 @@ public sealed class WindowHost : GameHost
                 ReadFocus();
                 ReadSize();
                 ApplyPacing();
-                beforeEachFrame?.Invoke(this);
-                if (QuitRequested)
+                if (ranAlready)
                 {
-                    SetAppPaused(true);
-                    break;
+                    // The first frame ran while the window opened; it is drawn now, its panels laid out
+                    // again if the window's picture is not the size that frame saw.
+                    ranAlready = false;
+                    last = clock.Elapsed.TotalSeconds;
+                    if (_firstFrameScreen != (ScreenInfo.Width, ScreenInfo.Height)) Scene.RunPanelLayouts();
                 }
-                ReadInput();
+                else
+                {
+                    beforeEachFrame?.Invoke(this);
+                    if (QuitRequested)
+                    {
+                        SetAppPaused(true);
+                        break;
+                    }
+                    ReadInput();
 
-                double now = clock.Elapsed.TotalSeconds;
-                double elapsed = Math.Max(0, now - last);
-                last = now;
-                // Long stalls (a minimised window blocks in the native loop) still move the wall clocks,
-                // but the frame itself counts at most the loop's cap.
-                // A recording or a script counts every frame as one fixed step, so it replays the same anywhere;
-                // so does a proof being watched (only the wall clock's date keeps up then).
-                bool fixedFrames = Options.FixedFrames || FixedFramePlayback;
-                double frame = fixedFrames ? HeadlessHost.FrameDuration : Math.Min(elapsed, FrameLoop.MaxFrameDuration);
-                if (FixedFramePlayback && elapsed > frame) GameTime.UtcNow = GameTime.UtcNow.AddTicks((long)Math.Round((elapsed - frame) * TimeSpan.TicksPerSecond));
-                if (elapsed > frame && !fixedFrames)
-                {
-                    GameTime.RealTimeSinceStartupPrecise += elapsed - frame;
-                    GameTime.UtcNow = GameTime.UtcNow.AddTicks((long)Math.Round((elapsed - frame) * TimeSpan.TicksPerSecond));
+                    double now = clock.Elapsed.TotalSeconds;
+                    double elapsed = Math.Max(0, now - last);
+                    last = now;
+                    // Long stalls (a minimised window blocks in the native loop) still move the wall clocks,
+                    // but the frame itself counts at most the loop's cap.
+                    // A recording or a script counts every frame as one fixed step, so it replays the same anywhere;
+                    // so does a proof being watched (only the wall clock's date keeps up then).
+                    bool fixedFrames = Options.FixedFrames || FixedFramePlayback;
+                    double frame = fixedFrames ? HeadlessHost.FrameDuration : Math.Min(elapsed, FrameLoop.MaxFrameDuration);
+                    if (FixedFramePlayback && elapsed > frame) GameTime.UtcNow = GameTime.UtcNow.AddTicks((long)Math.Round((elapsed - frame) * TimeSpan.TicksPerSecond));
+                    if (elapsed > frame && !fixedFrames)
+                    {
+                        GameTime.RealTimeSinceStartupPrecise += elapsed - frame;
+                        GameTime.UtcNow = GameTime.UtcNow.AddTicks((long)Math.Round((elapsed - frame) * TimeSpan.TicksPerSecond));
+                    }
+                    RunFrame(frame);
+                    _input!.EndFrame();
                 }
-                RunFrame(frame);
-                _input!.EndFrame();
                 // Input that came while the frame ran.
                 Poll();
-                _input.Sample();
+                _input!.Sample();
 
                 // 7. drawing (nothing while minimised: there is nothing to see).
                 if (!_minimised)
@@ -244,9 +290,8 @@ public sealed class WindowHost : GameHost
             Log.CloseFile();
         });
         // The device is there before the first frame, so no sound of it is lost.
-        _audio = RaylibAudio.Finish(_audioOpening ?? RaylibAudio.StartOpening());
-        _audioOpening = null;
-        if (_audio != null) AudioOutput.Backend = _audio;
+        TakeAudio();
+        _audioTaken = false;
         Log.Line($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {_box.Width}x{_box.Height}, font {_renderer.Fonts.Description}, sound {(_audio != null ? "on" : "off (no device)")}");
         return true;
     }
