@@ -82,6 +82,14 @@ public sealed class FocusAndReplayTests
     }
 
     [Fact]
+    public void Every_key_has_a_place_in_the_key_tables()
+    {
+        var keys = Enum.GetValues<GameKey>();
+        Assert.Equal(KeyInput.KeyCount, keys.Length);
+        Assert.All(keys, k => Assert.InRange((int)k, 0, KeyInput.KeyCount - 1));
+    }
+
+    [Fact]
     public void Hover_and_the_ring_never_mark_two_buttons_at_once()
     {
         using var w = new TestWorld(Scene);

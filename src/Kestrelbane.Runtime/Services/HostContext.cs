@@ -52,7 +52,7 @@ public sealed class HostContext
         {
             LogListener = logFrom.LogListener;
             LogToStdout = logFrom.LogToStdout;
-            ErrorOutput = logFrom.ErrorOutput;
+            _errorOutput = logFrom._errorOutput;
             OpenLogStream = logFrom.OpenLogStream;
             BroadPhaseForTests = logFrom.BroadPhaseForTests;
         }
@@ -128,7 +128,10 @@ public sealed class HostContext
     internal readonly List<string> SaidOrder = new();
     internal Action<string>? LogListener;
     internal bool LogToStdout = true;
-    internal TextWriter ErrorOutput = Console.Error;
+    // Standard error unless a test gives another; the console's is only opened once something is written to it
+    // (opening it takes some milliseconds, at the start of every run).
+    private TextWriter? _errorOutput;
+    internal TextWriter ErrorOutput { get => _errorOutput ?? Console.Error; set => _errorOutput = value; }
     internal Func<string, FileMode, Stream> OpenLogStream = Log.OpenFileStream;
 
     // ----- resources and data problems

@@ -55,8 +55,9 @@ public enum GameKey
 /// </summary>
 public static class KeyInput
 {
-    /// <summary>How many keys there are (the length of <see cref="GameKey"/>).</summary>
-    public static readonly int KeyCount = Enum.GetValues<GameKey>().Length;
+    /// <summary>How many keys there are (the length of <see cref="GameKey"/>, whose last key is F10; counted
+    /// without reflection, which would cost the start of every run some milliseconds).</summary>
+    public const int KeyCount = (int)GameKey.F10 + 1;
 
     private static bool[] PressedKeys => HostContext.Current.PressedKeys;
     private static bool[] DownKeys => HostContext.Current.DownKeys;
