@@ -33,8 +33,11 @@ public static class Program
     }
 
     /// <summary>Whether the log's lines are asked for on the terminal too.</summary>
-    internal static bool Verbose(IReadOnlyList<string> args) =>
-        args.Contains("--verbose") || Environment.GetEnvironmentVariable(GameSetup.Identity.SettingsPrefix + "VERBOSE") is "1" or "true" or "yes";
+    internal static bool Verbose(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++) if (args[i] == "--verbose") return true;
+        return Environment.GetEnvironmentVariable(GameSetup.Identity.SettingsPrefix + "VERBOSE") is "1" or "true" or "yes";
+    }
 
     /// <summary>The whole launch, with its messages going to the given writers (tests pass their own).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -86,11 +89,7 @@ public static class Program
             // A recording is played back with the same seed, screen and clock.
             options.Seed ??= (ulong)DateTime.UtcNow.Ticks;
             DateTime start = options.StartUtc ??= DateTime.UtcNow;
-            var again = CommandLine.Without(args, ["--record", "--script", "--frames", "--headless", "--seed", "--screen", "--data-dir", "--clock"], gameOptions);
-            string replay = string.Join(' ', new[] { "--headless", "--script", cl.RecordPath, "--screen",
-                $"{options.ScreenWidth}x{options.ScreenHeight}", "--seed", options.Seed.Value.ToString(CultureInfo.InvariantCulture),
-                "--clock", CommandLine.FormatClock(start) }
-                .Concat(again).Select(Quote));
+            string replay = ReplayCommand(args, gameOptions, cl.RecordPath, options, start);
             try
             {
                 recorder = ScriptRecorder.Create(cl.RecordPath,
@@ -133,6 +132,16 @@ public static class Program
         {
             recorder?.Dispose();
         }
+    }
+
+    // The command line that plays a recording back: headless, the same seed, screen and clock, the other options as given.
+    private static string ReplayCommand(IReadOnlyList<string> args, IEnumerable<CommandLineOption> gameOptions, string recordPath, HostOptions options, DateTime start)
+    {
+        var again = CommandLine.Without(args, ["--record", "--script", "--frames", "--headless", "--seed", "--screen", "--data-dir", "--clock"], gameOptions);
+        return string.Join(' ', new[] { "--headless", "--script", recordPath, "--screen",
+            $"{options.ScreenWidth}x{options.ScreenHeight}", "--seed", options.Seed!.Value.ToString(CultureInfo.InvariantCulture),
+            "--clock", CommandLine.FormatClock(start) }
+            .Concat(again).Select(Quote));
     }
 
     private static string Quote(string s) => s.Any(char.IsWhiteSpace) || s.Contains('"', StringComparison.Ordinal) ? "\"" + s.Replace("\"", "\\\"", StringComparison.Ordinal) + "\"" : s;

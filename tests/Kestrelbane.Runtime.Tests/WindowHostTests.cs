@@ -199,43 +199,7 @@ public class WindowHostTests
                 uint rgb = y < height / 2 ? top : bottom;
                 (raw[at], raw[at + 1], raw[at + 2]) = ((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
             }
-        using var idat = new MemoryStream();
-        using (var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bits per channel
-        header[9] = 2; // RGB
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", idat.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-
-        static void Chunk(Stream to, string type, byte[] body)
-        {
-            var typed = new byte[4 + body.Length];
-            System.Text.Encoding.ASCII.GetBytes(type, typed);
-            body.CopyTo(typed, 4);
-            Span<byte> n = stackalloc byte[4];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(n, body.Length);
-            to.Write(n);
-            to.Write(typed);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(n, Crc32(typed));
-            to.Write(n);
-        }
-
-        static uint Crc32(ReadOnlySpan<byte> data)
-        {
-            uint crc = 0xFFFFFFFF;
-            foreach (byte b in data)
-            {
-                crc ^= b;
-                for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-            }
-            return ~crc;
-        }
+        return TestPng.Make(width, height, 2, raw); // RGB
     }
 
     /// <summary>The window opens at the place the game remembers when it fits the display, and at the default place when it does not.</summary>

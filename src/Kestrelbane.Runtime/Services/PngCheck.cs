@@ -6,7 +6,8 @@ namespace Kestrelbane.Runtime;
 /// <summary>
 /// Checks that a PNG file is whole before a sprite is made of it: the signature, every chunk's length
 /// and checksum, a sane header, image data that inflates to the size the header promises, and the end
-/// chunk. Sprites are small, so reading them whole once is cheap.
+/// chunk. Sprites are small, so reading them whole once is cheap; the image data is inflated where it
+/// stands in the file (copied together only when it comes in several chunks) and counted, not kept.
 /// </summary>
 internal static class PngCheck
 {
@@ -14,15 +15,18 @@ internal static class PngCheck
     public const int MaxSide = 16384;
 
     /// <summary>Null when the file is a whole PNG (its size given); else where and what is wrong.</summary>
-    public static (string Where, string Message)? Check(ReadOnlySpan<byte> png, out int width, out int height)
+    public static (string Where, string Message)? Check(ReadOnlyMemory<byte> file, out int width, out int height)
     {
         width = height = 0;
+        var png = file.Span;
         ReadOnlySpan<byte> sig = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
         if (png.Length < 8 || !png[..8].SequenceEqual(sig)) return ("signature", "not a PNG image");
         int pos = 8, chunks = 0;
         int bitDepth = 0, colourType = 0, interlace = 0;
         bool sawHeader = false, sawEnd = false;
-        using var data = new MemoryStream();
+        // The image data: where its one chunk stands in the file, or its chunks copied together.
+        int dataStart = 0, dataLength = 0, dataChunks = 0;
+        MemoryStream? joined = null;
         while (pos < png.Length && !sawEnd)
         {
             if (pos + 12 > png.Length) return ($"chunk {chunks}", "the file ends inside a chunk");
@@ -49,7 +53,13 @@ internal static class PngCheck
                         return ("IHDR", $"colour type {colourType} with bit depth {bitDepth} is not a PNG format");
                     break;
                 case "IDAT":
-                    data.Write(body);
+                    if (dataChunks++ == 0) (dataStart, dataLength) = (pos + 8, (int)length);
+                    else
+                    {
+                        if (joined == null) { joined = new MemoryStream(); joined.Write(png.Slice(dataStart, dataLength)); }
+                        joined.Write(body);
+                        dataLength += (int)length;
+                    }
                     break;
                 case "IEND":
                     sawEnd = true;
@@ -59,13 +69,14 @@ internal static class PngCheck
             chunks++;
         }
         if (!sawEnd) return ("IEND", "the end chunk is missing (the file is cut short)");
-        if (data.Length == 0) return ("IDAT", "no image data");
+        if (dataLength == 0) return ("IDAT", "no image data");
         long expected = ExpectedBytes(width, height, bitDepth, Channels(colourType), interlace == 1);
         long got;
         try
         {
-            data.Position = 0;
-            using var z = new ZLibStream(data, CompressionMode.Decompress, leaveOpen: true);
+            if (joined != null) joined.Position = 0;
+            using var data = joined ?? StreamOver(file.Slice(dataStart, dataLength));
+            using var z = new ZLibStream(data, CompressionMode.Decompress);
             got = CountBytes(z, expected + 1);
         }
         catch (InvalidDataException) { return ("IDAT", "the image data cannot be inflated (the file is damaged)"); }
@@ -75,12 +86,16 @@ internal static class PngCheck
 
     private static string Name(string type, int index) => type.All(char.IsAsciiLetter) ? type : $"chunk {index}";
 
+    // A read-only stream over bytes held in an array (a file read whole), or over a copy of them.
+    private static MemoryStream StreamOver(ReadOnlyMemory<byte> bytes) =>
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(bytes, out var a) ? new MemoryStream(a.Array!, a.Offset, a.Count, writable: false) : new MemoryStream(bytes.ToArray(), writable: false);
+
     private static long CountBytes(Stream s, long most)
     {
-        var buf = new byte[16384];
+        Span<byte> buf = stackalloc byte[4096];
         long total = 0;
         int n;
-        while (total < most && (n = s.Read(buf, 0, buf.Length)) > 0) total += n;
+        while (total < most && (n = s.Read(buf)) > 0) total += n;
         return total;
     }
 

@@ -142,7 +142,7 @@ public static class ResourceStore
             string name;
             try { name = p.Name; }
             catch (InvalidOperationException) { DataProblems.Report(sidecar, JsonPath.Root, "a field name is not valid UTF-8"); continue; }
-            string at = JsonPath.Field(JsonPath.Root, name);
+            var at = JsonPathAt.Root.Field(name);
             if (name != "pixelsPerUnit") { DataProblems.Report(sidecar, at, $"unknown field \"{JsonPath.Shorten(name)}\" (sprite settings have pixelsPerUnit)"); continue; }
             if (!TemplateReader.ReadFloat(sidecar, p.Value, at, out float v)) continue;
             if (v <= 0) { DataProblems.Report(sidecar, at, $"pixels per unit must be more than 0, not {p.Value.GetRawText()}"); continue; }

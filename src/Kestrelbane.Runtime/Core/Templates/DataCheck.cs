@@ -153,7 +153,7 @@ public static class DataCheck
                 int i = 0;
                 foreach (var l in ls.EnumerateArray())
                 {
-                    string at = JsonPath.Item("$.layers", i++);
+                    var at = JsonPathAt.Root.Field("layers").Item(i++);
                     if (!TemplateReader.ReadString(file, l, at, out var name) || name == null) continue;
                     if (layers.Contains(name) && name != "Default") DataProblems.Report(file, at, $"layer \"{JsonPath.Shorten(name)}\" is named twice");
                     else if (!layers.Contains(name)) layers.Add(name);
@@ -166,7 +166,7 @@ public static class DataCheck
             string key;
             try { key = p.Name; }
             catch (InvalidOperationException) { DataProblems.Report(file, JsonPath.Root, "a field name is not valid UTF-8"); continue; }
-            string at = JsonPath.Field(JsonPath.Root, key);
+            var at = JsonPathAt.Root.Field(key);
             switch (key)
             {
                 case "layers": break;
@@ -174,7 +174,7 @@ public static class DataCheck
                     if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2)
                         DataProblems.Report(file, at, $"expected [x, y], not {TemplateReader.Kind(p.Value)}");
                     else
-                        for (int i = 0; i < 2; i++) TemplateReader.ReadFloat(file, p.Value[i], JsonPath.Item(at, i), out _);
+                        for (int i = 0; i < 2; i++) TemplateReader.ReadFloat(file, p.Value[i], at.Item(i), out _);
                     break;
                 case "collisions":
                     if (p.Value.ValueKind != JsonValueKind.Object) { DataProblems.Report(file, at, $"expected an object of layer → layers, not {TemplateReader.Kind(p.Value)}"); break; }
@@ -183,13 +183,13 @@ public static class DataCheck
                         string name;
                         try { name = c.Name; }
                         catch (InvalidOperationException) { DataProblems.Report(file, at, "a layer name is not valid UTF-8"); continue; }
-                        string cat = JsonPath.Field(at, name);
+                        var cat = at.Field(name);
                         if (!layers.Contains(name)) DataProblems.Report(file, cat, $"unknown layer \"{JsonPath.Shorten(name)}\"");
                         if (c.Value.ValueKind != JsonValueKind.Array) { DataProblems.Report(file, cat, $"expected an array of layer names, not {TemplateReader.Kind(c.Value)}"); continue; }
                         int i = 0;
                         foreach (var other in c.Value.EnumerateArray())
                         {
-                            string oat = JsonPath.Item(cat, i++);
+                            var oat = cat.Item(i++);
                             if (TemplateReader.ReadString(file, other, oat, out var o) && o != null && !layers.Contains(o))
                                 DataProblems.Report(file, oat, $"unknown layer \"{JsonPath.Shorten(o)}\"");
                         }

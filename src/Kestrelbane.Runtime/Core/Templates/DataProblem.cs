@@ -38,6 +38,9 @@ public static class DataProblems
 
     public static void Report(string file, string where, string message) => Report(new DataProblem(file, where, message));
 
+    /// <summary>A problem at a place in a JSON file (its path is written out now).</summary>
+    internal static void Report(string file, JsonPathAt where, string message) => Report(new DataProblem(file, where.ToString(), message));
+
     public static void Report(DataProblem problem)
     {
         string line = problem.ToString();
@@ -83,6 +86,38 @@ public static class DataProblems
         }
         return list;
     }
+}
+
+/// <summary>
+/// A place in a JSON document, written out as its path ("$", "$.children[2]", "$.components[0].u_Speed") only when
+/// something names it: a reader walking a file notes the place of every field and item it reads, for the problems
+/// it may have to report then or when the file's objects are built, and most are never written out.
+/// </summary>
+internal sealed class JsonPathAt
+{
+    public static readonly JsonPathAt Root = new(null, JsonPath.Root, 0);
+
+    private readonly JsonPathAt? _parent;
+    private readonly string? _field; // null for an item of an array
+    private readonly int _index;
+    private string? _text;
+
+    private JsonPathAt(JsonPathAt? parent, string? field, int index)
+    {
+        _parent = parent;
+        _field = field;
+        _index = index;
+        if (parent == null) _text = field;
+    }
+
+    /// <summary>A field of the object here.</summary>
+    public JsonPathAt Field(string name) => new(this, name, 0);
+
+    /// <summary>An item of the array here.</summary>
+    public JsonPathAt Item(int index) => new(this, null, index);
+
+    public override string ToString() =>
+        _text ??= _field != null ? JsonPath.Field(_parent!.ToString(), _field) : JsonPath.Item(_parent!.ToString(), _index);
 }
 
 /// <summary>Builds JSON paths as a reader walks a document: "$", "$.children[2]", "$.components[0].u_Speed".</summary>

@@ -61,7 +61,7 @@ internal static class TemplateBuilder
         foreach (var (c, member, value, owner, baseRoot, file) in st.Pending)
         {
             Func<string, SceneObject?> find = baseRoot == null ? fileFind : path => path.Length == 0 || path == "." ? baseRoot : baseRoot.FindByPath(path);
-            var errors = new List<(string At, string Error)>();
+            var errors = new List<(JsonPathAt At, string Error)>();
             var v = value.Resolve(TemplateTypes.MemberType(member), find, errors);
             foreach (var (at, error) in errors) DataProblems.Report(file, at, $"{c.GetType().Name}.{member.Name}: {error}; left empty");
             // A single reference that found nothing leaves the member as it was; a list keeps its other items.
@@ -76,7 +76,7 @@ internal static class TemplateBuilder
     {
         if (node.TemplatePath != null && overrides == null)
         {
-            string at = Runtime.JsonPath.Field(node.JsonPath, "template");
+            var at = node.JsonPath.Field("template");
             string path = node.TemplatePath;
             if (st.Depth >= MaxNesting)
                 DataProblems.Report(node.File, at, $"templates nested more than {MaxNesting} deep (does \"{Runtime.JsonPath.Shorten(path)}\" contain itself?); an empty object stands in its place");

@@ -7,14 +7,14 @@ namespace Kestrelbane.Runtime;
 internal sealed class TemplateNode
 {
     public required string File;
-    public required string JsonPath;
+    public required JsonPathAt JsonPath;
     /// <summary>When set, this node is an instance of another template; the fields given here override its root.</summary>
     public string? TemplatePath;
     public bool HasName, HasActive, HasPosition, HasRotation, HasScale;
     public string Name = "Object";
     public string? Tag;
     public string? Layer;
-    public string? LayerPath;
+    public JsonPathAt? LayerPath;
     public bool Active = true;
     public Vec3 Position;
     public float Rotation;
@@ -27,7 +27,7 @@ internal sealed class TemplateNode
 internal sealed class ComponentSpec
 {
     public required Type Type;
-    public required string JsonPath;
+    public required JsonPathAt JsonPath;
     public readonly List<(MemberInfo Member, ValueSpec Value)> Values = new();
 }
 
@@ -35,25 +35,25 @@ internal sealed class ComponentSpec
 internal abstract class ValueSpec
 {
     /// <summary>The value's JSON path in its file.</summary>
-    public required string JsonPath;
+    public required JsonPathAt JsonPath;
 
     /// <summary>
     /// The value for a member of type <paramref name="target"/>. What cannot be resolved is added to
     /// <paramref name="errors"/> (with its JSON path) and left empty.
     /// </summary>
-    public abstract object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(string At, string Error)> errors);
+    public abstract object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(JsonPathAt At, string Error)> errors);
 }
 
 internal sealed class LiteralValue(object? value) : ValueSpec
 {
-    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(string At, string Error)> errors) => value;
+    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(JsonPathAt At, string Error)> errors) => value;
 }
 
 internal sealed class ReferenceValue(string path) : ValueSpec
 {
     public string Path => path;
 
-    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(string At, string Error)> errors)
+    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(JsonPathAt At, string Error)> errors)
     {
         var o = findObject(path);
         if (o == null)
@@ -73,7 +73,7 @@ internal sealed class ArrayValue(List<ValueSpec> items) : ValueSpec
 {
     public IReadOnlyList<ValueSpec> Items => items;
 
-    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(string At, string Error)> errors)
+    public override object? Resolve(Type target, Func<string, SceneObject?> findObject, List<(JsonPathAt At, string Error)> errors)
     {
         Type elem = TemplateTypes.ElementType(target)!;
         var arr = Array.CreateInstance(elem, items.Count);

@@ -18,10 +18,10 @@ internal static class TemplateReader
         if (doc == null) return null;
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            Problem(file, JsonPath.Root, $"a template holds one JSON object, not {Kind(doc.RootElement)}");
+            Problem(file, JsonPathAt.Root, $"a template holds one JSON object, not {Kind(doc.RootElement)}");
             return null;
         }
-        return ReadNode(file, doc.RootElement, JsonPath.Root);
+        return ReadNode(file, doc.RootElement, JsonPathAt.Root);
     }
 
     /// <summary>A scene file's name and top-level objects; none when the file is not JSON or its top is not an object.</summary>
@@ -32,15 +32,15 @@ internal static class TemplateReader
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
-            Problem(file, JsonPath.Root, $"a scene file holds one JSON object, not {Kind(root)}");
+            Problem(file, JsonPathAt.Root, $"a scene file holds one JSON object, not {Kind(root)}");
             return null;
         }
         string name = Path.GetFileNameWithoutExtension(file);
         var list = new List<TemplateNode>();
         foreach (var p in root.EnumerateObject())
         {
-            if (PropertyName(file, JsonPath.Root, p) is not { } key) continue;
-            string at = JsonPath.Field(JsonPath.Root, key);
+            if (PropertyName(file, JsonPathAt.Root, p) is not { } key) continue;
+            var at = JsonPathAt.Root.Field(key);
             switch (key)
             {
                 case "name":
@@ -65,30 +65,30 @@ internal static class TemplateReader
         catch (JsonException e)
         {
             var (where, message) = JsonPath.ParseError(e, json.Span);
-            Problem(file, where, $"not valid JSON ({message})");
+            DataProblems.Report(file, where, $"not valid JSON ({message})");
             return null;
         }
     }
 
-    private static void ReadObjects(string file, JsonElement v, string at, List<TemplateNode> into)
+    private static void ReadObjects(string file, JsonElement v, JsonPathAt at, List<TemplateNode> into)
     {
         if (!ExpectArray(file, v, at, "objects")) return;
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            string itemAt = JsonPath.Item(at, i++);
+            var itemAt = at.Item(i++);
             if (item.ValueKind == JsonValueKind.Object) into.Add(ReadNode(file, item, itemAt));
             else Problem(file, itemAt, $"expected an object, not {Kind(item)}; left out");
         }
     }
 
-    private static TemplateNode ReadNode(string file, JsonElement e, string at)
+    private static TemplateNode ReadNode(string file, JsonElement e, JsonPathAt at)
     {
         var node = new TemplateNode { File = file, JsonPath = at };
         foreach (var p in e.EnumerateObject())
         {
             if (PropertyName(file, at, p) is not { } key) continue;
-            string pat = JsonPath.Field(at, key);
+            var pat = at.Field(key);
             var v = p.Value;
             switch (key)
             {
@@ -121,7 +121,7 @@ internal static class TemplateReader
                     {
                         int i = 0;
                         foreach (var c in v.EnumerateArray())
-                            if (ReadComponent(file, c, JsonPath.Item(pat, i++)) is { } entry) node.Components.Add(entry);
+                            if (ReadComponent(file, c, pat.Item(i++)) is { } entry) node.Components.Add(entry);
                     }
                     break;
                 case "children":
@@ -135,7 +135,7 @@ internal static class TemplateReader
         return node;
     }
 
-    private static ComponentSpec? ReadComponent(string file, JsonElement e, string at)
+    private static ComponentSpec? ReadComponent(string file, JsonElement e, JsonPathAt at)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
@@ -147,18 +147,18 @@ internal static class TemplateReader
             Problem(file, at, "a component needs a \"type\"; left out");
             return null;
         }
-        if (!ReadString(file, tn, JsonPath.Field(at, "type"), out string? typeName) || typeName == null) return null;
+        if (!ReadString(file, tn, at.Field("type"), out string? typeName) || typeName == null) return null;
         var type = ComponentRegistry.Find(typeName);
         if (type == null)
         {
-            Problem(file, JsonPath.Field(at, "type"), $"unknown component type \"{JsonPath.Shorten(typeName)}\"{ComponentRegistry.SuggestType(typeName)}; left out");
+            Problem(file, at.Field("type"), $"unknown component type \"{JsonPath.Shorten(typeName)}\"{ComponentRegistry.SuggestType(typeName)}; left out");
             return null;
         }
         var entry = new ComponentSpec { Type = type, JsonPath = at };
         foreach (var p in e.EnumerateObject())
         {
             if (PropertyName(file, at, p) is not { } key || key == "type") continue;
-            string pat = JsonPath.Field(at, key);
+            var pat = at.Field(key);
             var member = ComponentRegistry.FindMember(type, key);
             if (member == null)
             {
@@ -171,7 +171,7 @@ internal static class TemplateReader
     }
 
     /// <summary>A member's value; none (with a problem) when it is of the wrong kind or out of range.</summary>
-    private static ValueSpec? ReadValue(string file, JsonElement v, Type t, string at)
+    private static ValueSpec? ReadValue(string file, JsonElement v, Type t, JsonPathAt at)
     {
         if (TemplateTypes.IsReference(t))
         {
@@ -191,7 +191,7 @@ internal static class TemplateReader
             int i = 0;
             foreach (var x in v.EnumerateArray())
             {
-                string itemAt = JsonPath.Item(at, i++);
+                var itemAt = at.Item(i++);
                 // A bad item keeps its place, empty, so the others keep their indexes.
                 items.Add(ReadValue(file, x, elem, itemAt) ?? new LiteralValue(elem.IsValueType ? Activator.CreateInstance(elem) : null) { JsonPath = itemAt });
             }
@@ -200,7 +200,7 @@ internal static class TemplateReader
         return ReadLiteral(file, v, t, at, out object? value) ? new LiteralValue(value) { JsonPath = at } : null;
     }
 
-    private static bool ReadLiteral(string file, JsonElement v, Type t, string at, out object? value)
+    private static bool ReadLiteral(string file, JsonElement v, Type t, JsonPathAt at, out object? value)
     {
         value = null;
         if (t == typeof(float)) { bool ok = ReadFloat(file, v, at, out float f); value = f; return ok; }
@@ -235,8 +235,8 @@ internal static class TemplateReader
         if (t == typeof(Rect))
         {
             if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 4) return Wrong(file, v, at, "[x, y, width, height]");
-            if (!ReadFloat(file, v[0], JsonPath.Item(at, 0), out float x) | !ReadFloat(file, v[1], JsonPath.Item(at, 1), out float y)
-                | !ReadFloat(file, v[2], JsonPath.Item(at, 2), out float w) | !ReadFloat(file, v[3], JsonPath.Item(at, 3), out float h)) return false;
+            if (!ReadFloat(file, v[0], at.Item(0), out float x) | !ReadFloat(file, v[1], at.Item(1), out float y)
+                | !ReadFloat(file, v[2], at.Item(2), out float w) | !ReadFloat(file, v[3], at.Item(3), out float h)) return false;
             value = new Rect(x, y, w, h);
             return true;
         }
@@ -245,7 +245,7 @@ internal static class TemplateReader
         return false;
     }
 
-    private static bool ReadResource(string file, JsonElement v, Type t, string at, out object? value)
+    private static bool ReadResource(string file, JsonElement v, Type t, JsonPathAt at, out object? value)
     {
         value = null;
         if (v.ValueKind == JsonValueKind.Null) return true;
@@ -265,7 +265,7 @@ internal static class TemplateReader
         return false;
     }
 
-    private static bool ReadEnum(string file, JsonElement v, Type t, string at, out object? value)
+    private static bool ReadEnum(string file, JsonElement v, Type t, JsonPathAt at, out object? value)
     {
         value = null;
         if (v.ValueKind == JsonValueKind.String && ReadString(file, v, at, out var s) && s != null)
@@ -284,7 +284,7 @@ internal static class TemplateReader
         return Wrong(file, v, at, $"a {t.Name} ({string.Join(", ", names.Take(12))}{(names.Length > 12 ? ", …" : "")})");
     }
 
-    private static bool ReadColour(string file, JsonElement v, string at, out Colour c)
+    private static bool ReadColour(string file, JsonElement v, JsonPathAt at, out Colour c)
     {
         c = Colour.White;
         if (v.ValueKind == JsonValueKind.String)
@@ -298,8 +298,8 @@ internal static class TemplateReader
             bool ok = true;
             for (int i = 0; i < v.GetArrayLength(); i++)
             {
-                if (!ReadFloat(file, v[i], JsonPath.Item(at, i), out ch[i])) ok = false;
-                else if (ch[i] is < 0 or > 1) { Problem(file, JsonPath.Item(at, i), $"a colour channel runs from 0 to 1, not {Raw(v[i])}"); ok = false; }
+                if (!ReadFloat(file, v[i], at.Item(i), out ch[i])) ok = false;
+                else if (ch[i] is < 0 or > 1) { Problem(file, at.Item(i), $"a colour channel runs from 0 to 1, not {Raw(v[i])}"); ok = false; }
             }
             if (ok) c = new Colour(ch[0], ch[1], ch[2], ch[3]);
             return ok;
@@ -309,7 +309,7 @@ internal static class TemplateReader
 
     // ----- the small readers every field uses -----
 
-    internal static bool ReadString(string file, JsonElement v, string at, out string? s)
+    internal static bool ReadString(string file, JsonElement v, JsonPathAt at, out string? s)
     {
         s = null;
         if (v.ValueKind == JsonValueKind.Null) return true;
@@ -326,7 +326,7 @@ internal static class TemplateReader
         }
     }
 
-    private static string? PropertyName(string file, string at, JsonProperty p)
+    private static string? PropertyName(string file, JsonPathAt at, JsonProperty p)
     {
         try { return p.Name; }
         catch (InvalidOperationException)
@@ -336,13 +336,13 @@ internal static class TemplateReader
         }
     }
 
-    private static bool ReadBool(string file, JsonElement v, string at, out bool b)
+    private static bool ReadBool(string file, JsonElement v, JsonPathAt at, out bool b)
     {
         b = v.ValueKind == JsonValueKind.True;
         return v.ValueKind is JsonValueKind.True or JsonValueKind.False || Wrong(file, v, at, "true or false");
     }
 
-    internal static bool ReadFloat(string file, JsonElement v, string at, out float f)
+    internal static bool ReadFloat(string file, JsonElement v, JsonPathAt at, out float f)
     {
         f = 0;
         if (!ReadDouble(file, v, at, out double d)) return false;
@@ -355,7 +355,7 @@ internal static class TemplateReader
         return true;
     }
 
-    internal static bool ReadDouble(string file, JsonElement v, string at, out double d)
+    internal static bool ReadDouble(string file, JsonElement v, JsonPathAt at, out double d)
     {
         d = 0;
         if (v.ValueKind != JsonValueKind.Number) return Wrong(file, v, at, "a number");
@@ -368,18 +368,18 @@ internal static class TemplateReader
         return true;
     }
 
-    private static bool ReadVec3(string file, JsonElement v, string at, float defaultZ, out Vec3 r)
+    private static bool ReadVec3(string file, JsonElement v, JsonPathAt at, float defaultZ, out Vec3 r)
     {
         r = default;
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 2 or > 3) return Wrong(file, v, at, "[x, y] or [x, y, z]");
         float z = defaultZ;
-        bool ok = ReadFloat(file, v[0], JsonPath.Item(at, 0), out float x) & ReadFloat(file, v[1], JsonPath.Item(at, 1), out float y);
-        if (v.GetArrayLength() == 3) ok &= ReadFloat(file, v[2], JsonPath.Item(at, 2), out z);
+        bool ok = ReadFloat(file, v[0], at.Item(0), out float x) & ReadFloat(file, v[1], at.Item(1), out float y);
+        if (v.GetArrayLength() == 3) ok &= ReadFloat(file, v[2], at.Item(2), out z);
         r = new Vec3(x, y, z);
         return ok;
     }
 
-    private static bool ExpectArray(string file, JsonElement v, string at, string? what)
+    private static bool ExpectArray(string file, JsonElement v, JsonPathAt at, string? what)
     {
         if (v.ValueKind == JsonValueKind.Array) return true;
         Problem(file, at, $"expected an array, not {Kind(v)}{(what != null ? $"; no {what}" : "")}");
@@ -387,7 +387,7 @@ internal static class TemplateReader
     }
 
     /// <summary>Reports "expected WHAT, not KIND" and answers false.</summary>
-    private static bool Wrong(string file, JsonElement v, string at, string expected)
+    private static bool Wrong(string file, JsonElement v, JsonPathAt at, string expected)
     {
         Problem(file, at, $"expected {expected}, not {Kind(v)}");
         return false;
@@ -407,5 +407,5 @@ internal static class TemplateReader
 
     private static string Raw(JsonElement v) => JsonPath.Shorten(v.GetRawText());
 
-    private static void Problem(string file, string at, string message) => DataProblems.Report(file, at, message);
+    private static void Problem(string file, JsonPathAt at, string message) => DataProblems.Report(file, at, message);
 }
