@@ -21,6 +21,7 @@ public sealed class RunStateGuardTests
     [
         ("Kestrelbane.Runtime.Ads.AdNetwork+NoticeWorker.t_onWorker", "marks the ad network's notice threads (a fact about the thread, not a run)"),
         ("Kestrelbane.Runtime.RaylibFonts._lookup", "the one search of the system's fonts, started at the first window and kept for the process"),
+        ("Kestrelbane.Runtime.GlTextures._library", "the system's OpenGL library, looked up once for the process where the window library's own calls are not found"),
         ("Kestrelbane.Runtime.X11Display.s_windowLost", "the X server's error handler, installed once per process, reports into these"),
         ("Kestrelbane.Runtime.X11Display.s_connectionLost", "the X server's error handler, installed once per process, reports into these"),
         ("Kestrelbane.Runtime.X11Display.s_handlersSet", "the X server's error handlers are installed once per process"),
