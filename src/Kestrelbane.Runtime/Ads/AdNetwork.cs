@@ -124,7 +124,10 @@ public static partial class AdNetwork
     public static void UseRequestSettings(AdRequestSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        string[] devices = settings.TestDevices.Where(d => !string.IsNullOrWhiteSpace(d)).Select(d => d.Trim().ToUpperInvariant()).ToArray();
+        var given = new List<string>();
+        foreach (var d in settings.TestDevices)
+            if (!string.IsNullOrWhiteSpace(d)) given.Add(d.Trim().ToUpperInvariant());
+        string[] devices = given.ToArray();
         lock (Gate) S._testDevices = devices;
         if (Array.IndexOf(devices, DeviceId) < 0)
             Log.Line($"ad network: to mark this device's ads as test ads, add its id {DeviceId} to the test devices");

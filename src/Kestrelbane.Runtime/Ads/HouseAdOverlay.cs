@@ -38,8 +38,15 @@ internal static class HouseAdArt
     private static readonly Colour DarkInk = Colour.FromBytes(0x0E, 0x12, 0x20);
     private static readonly Colour Track = Colour.FromBytes(0x26, 0x30, 0x49);
 
-    private static readonly string[] SecondsText = Enumerable.Range(0, 61).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-    private static readonly string[] RewardInText = Enumerable.Range(0, 61).Select(i => $"Reward in {i} s").ToArray();
+    private static readonly string[] SecondsText = Numbered(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    private static readonly string[] RewardInText = Numbered(i => $"Reward in {i} s");
+
+    private static string[] Numbered(Func<int, string> text)
+    {
+        var all = new string[61];
+        for (int i = 0; i < all.Length; i++) all[i] = text(i);
+        return all;
+    }
 
     private static string Seconds(double s, string[] table)
     {

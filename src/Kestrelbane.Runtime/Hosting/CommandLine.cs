@@ -39,6 +39,10 @@ public sealed class CommandLine
 
     private const string FirstSceneMark = "{first scene}";
 
+    // The characters of a scene's name: letters, digits, '_' and '-'.
+    private static readonly System.Buffers.SearchValues<char> SceneNameChars =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789_-");
+
     private static readonly (string Name, string? Value, string Help)[] OwnOptions =
     {
         ("--help", null, "print this help and exit"),
@@ -173,7 +177,7 @@ public sealed class CommandLine
                 return null;
             case "--scene":
                 // A scene is a name inside Resources/Scenes, never a path.
-                if (string.IsNullOrEmpty(value) || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+                if (string.IsNullOrEmpty(value) || value.AsSpan().ContainsAnyExcept(SceneNameChars))
                     return $"--scene: '{Shown(value)}' is not a scene name (letters, digits, '_' and '-')";
                 Options.SceneName = value;
                 return null;
@@ -239,7 +243,11 @@ public sealed class CommandLine
     {
         string root = options.ResourceRoot ?? ResourceStore.DefaultRoot;
         string file = Path.Combine(root, "Scenes", options.SceneName + ".json");
-        if (File.Exists(file)) return null;
+        return File.Exists(file) ? null : NoSuchScene(root, options.SceneName);
+    }
+
+    private static string NoSuchScene(string root, string sceneName)
+    {
         var names = new List<string>();
         try
         {
@@ -249,8 +257,8 @@ public sealed class CommandLine
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         names.Sort(StringComparer.Ordinal);
         return names.Count == 0
-            ? $"--scene: there is no scene '{Shown(options.SceneName)}' (no scenes in {Path.Combine(root, "Scenes")})"
-            : $"--scene: there is no scene '{Shown(options.SceneName)}'; the scenes are {string.Join(", ", names)}";
+            ? $"--scene: there is no scene '{Shown(sceneName)}' (no scenes in {Path.Combine(root, "Scenes")})"
+            : $"--scene: there is no scene '{Shown(sceneName)}'; the scenes are {string.Join(", ", names)}";
     }
 
     private static bool TryParseSize(string text, out int w, out int h)

@@ -42,7 +42,13 @@ public static class AppServices
     /// <summary>The hosts <see cref="OpenUrl"/> may open (the game's link hosts); none until the game sets them.</summary>
     public static IReadOnlyList<string> LinkHosts => C.LinkHosts;
 
-    public static void SetLinkHosts(IEnumerable<string> hosts) => C.LinkHosts = hosts.Select(h => h.ToLowerInvariant()).Distinct().ToArray();
+    public static void SetLinkHosts(IEnumerable<string> hosts)
+    {
+        var lower = new List<string>();
+        foreach (var h in hosts)
+            if (!lower.Contains(h.ToLowerInvariant())) lower.Add(h.ToLowerInvariant());
+        C.LinkHosts = lower.ToArray();
+    }
 
     /// <summary>
     /// Opens a web page with the system's browser. Only absolute https addresses on one of the

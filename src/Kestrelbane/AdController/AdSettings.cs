@@ -54,7 +54,7 @@ public static class AdSettings
         string? list = Environment.GetEnvironmentVariable("KESTRELBANE_AD_TEST_DEVICES");
         if (string.IsNullOrWhiteSpace(list)) return;
         string[] ids = list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        if (ids.Length > TestDeviceCount || !ids.All(IsTestDeviceId))
+        if (ids.Length > TestDeviceCount || !Array.TrueForAll(ids, IsTestDeviceId))
         {
             Log.Line("ad settings: KESTRELBANE_AD_TEST_DEVICES must hold up to six ids of 32 hexadecimal digits, separated by commas; the built-in ones are kept");
             return;
@@ -63,7 +63,9 @@ public static class AdSettings
     }
 
     /// <summary>32 hexadecimal digits.</summary>
-    public static bool IsTestDeviceId(string? id) => id is { Length: 32 } && id.All(char.IsAsciiHexDigit);
+    public static bool IsTestDeviceId(string? id) => id is { Length: 32 } && !id.AsSpan().ContainsAnyExcept(HexDigits);
+
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
 
     private static string Unit(string variable, string builtIn)
     {

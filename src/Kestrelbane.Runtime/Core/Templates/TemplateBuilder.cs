@@ -117,12 +117,18 @@ internal static class TemplateBuilder
         if (from.Layer == null) return;
         var layers = PhysicsSettings.Current.Layers;
         // The data check holds every layer to the physics settings; a run adds an unknown one as it goes.
-        if (st.Dry && !layers.Contains(from.Layer))
+        if (st.Dry && !Has(layers, from.Layer))
         {
             DataProblems.Report(from.File, from.LayerPath ?? from.JsonPath, $"unknown layer \"{Runtime.JsonPath.Shorten(from.Layer)}\" (the physics settings have {string.Join(", ", layers)})");
             return;
         }
         o.LayerName = from.Layer;
+    }
+
+    private static bool Has(IReadOnlyList<string> names, string name)
+    {
+        for (int i = 0; i < names.Count; i++) if (names[i] == name) return true;
+        return false;
     }
 
     private static void AddComponents(SceneObject o, TemplateNode node, BuildState st)

@@ -281,7 +281,7 @@ internal static class TemplateReader
         }
         else if (v.ValueKind == JsonValueKind.String) return false; // invalid UTF-8, said already
         var names = Enum.GetNames(t);
-        return Wrong(file, v, at, $"a {t.Name} ({string.Join(", ", names.Take(12))}{(names.Length > 12 ? ", …" : "")})");
+        return Wrong(file, v, at, $"a {t.Name} ({string.Join(", ", names, 0, Math.Min(12, names.Length))}{(names.Length > 12 ? ", …" : "")})");
     }
 
     private static bool ReadColour(string file, JsonElement v, JsonPathAt at, out Colour c)
