@@ -5,7 +5,8 @@
 # (plain and packaged).
 #   window, menu:          the game at its main menu for FRAMES frames;
 #   window, densest level: the game straight into the densest hard level (--play 41 --mode hard);
-#   headless:              the game without a window for FRAMES frames at its main menu.
+#   headless:              the game without a window for FRAMES frames at its main menu;
+#   and, as a reading beside them, the game at its menu against the bare window drawing (BareWindow --draw).
 # Each is the median of RUNS launches (default 5), taking turns, under one virtual X screen.
 # With --against TREE a second source tree (e.g. `git worktree add /tmp/before main`) is built the same two
 # ways and its game runs in turn with this tree's, so before and after share the machine and its load.
@@ -49,6 +50,9 @@ def peak_mib(cmd):
 cases = []
 for build in ("plain", "packaged"):
     b = bare[build]
+    # The floor of drawing anything: the bare window drawing one textured quad, one rounded plate and a line of
+    # text each frame (a software renderer compiles its shaders then); the game at the menu against it.
+    cases.append((f"window, menu, {build}, against a bare window that draws", [game[build], "--frames", frames, "--data-dir", data], [b, "--frames", frames, "--draw"]))
     for tag, root in trees:
         g = root + game[build]
         cases += [
@@ -67,6 +71,7 @@ for name, _, _ in cases:
     o, f = res[name]
     goal = 1.5 if name.startswith("headless") else 1.2
     r = statistics.median(o) / statistics.median(f)
-    print(f"{name:43} game {statistics.median(o):6.1f} MiB ({min(o):.1f}..{max(o):.1f})   bare {statistics.median(f):6.1f} MiB ({min(f):.1f}..{max(f):.1f})   {r:.2f}x (goal <= {goal}) {'ok' if r <= goal else 'MISSED'}")
+    verdict = "(a reading, no goal)" if name.endswith("draws") else f"(goal <= {goal}) {'ok' if r <= goal else 'MISSED'}"
+    print(f"{name:43} game {statistics.median(o):6.1f} MiB ({min(o):.1f}..{max(o):.1f})   bare {statistics.median(f):6.1f} MiB ({min(f):.1f}..{max(f):.1f})   {r:.2f}x {verdict}")
 print(f"load average at the end {os.getloadavg()[0]:.1f}")
 PY
