@@ -272,6 +272,19 @@ public class TextLayoutTests
     {
         Assert.Equal(expected, TextLayout.FitSize(size, width, area), 3);
     }
+
+    [Theory]
+    [InlineData("GAME OVER", true)]
+    [InlineData("LEVEL 001\nBEST 00:12", true)] // lines and digits
+    [InlineData("CAFÉ", false)]                  // the large faces hold printable ASCII only: drawn from the 64 px face
+    [InlineData("★ 3", false)]
+    public void Drawn_text_knows_whether_a_large_face_can_draw_it(string text, bool ascii)
+    {
+        var t = new TextBytes();
+        t.Set("é");
+        t.Set(text);
+        Assert.Equal(ascii, t.Ascii);
+    }
 }
 
 public class PointerEdgesTests

@@ -7,8 +7,9 @@ namespace Kestrelbane.Runtime;
 /// The TrueType faces text is drawn with (regular and bold): on Linux as fontconfig names them, on
 /// Windows and macOS from the system's fonts folders, with raylib's built-in font as the last fallback.
 /// Faces are rasterised at 64 px for ordinary text and, once larger text is drawn in a face, that face a
-/// second time at that size for it (only a face drawn large: a large face's atlas is big), each with
-/// mipmaps and trilinear filtering. Small text always comes from the 64 px faces: drawn from faces
+/// second time at that size for it (only a face drawn large, and only its printable ASCII glyphs: large text
+/// is display text, and text with any other character is drawn from the 64 px face), each with mipmaps and
+/// trilinear filtering. Small text always comes from the 64 px faces: drawn from faces
 /// several times its size, the mipmaps' smallest levels cut the glyphs' edges off (the last letter of a
 /// button's word lost half its stroke). The first faces are found and rasterised on a worker thread while
 /// the window opens; only their textures are made on the window's thread.
@@ -19,6 +20,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
     private const int MaxLoadSize = 256;
 
     private static readonly int[] Codepoints = BuildCodepoints();
+    // The large faces' glyphs: space to tilde.
+    private static readonly int[] Ascii = BuildAscii();
 
     private readonly string? _regularFile, _boldFile;
     private Font _regular, _bold;
@@ -37,8 +40,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
         _loadedSize = MinLoadSize;
         // For a window's first picture the faces get their mipmaps after it (see Refresh): making them is
         // slow on a software renderer the first time.
-        _regularLoaded = TryLoad(_regularFile, MinLoadSize, early.RegularFace, !mipmapsLater, out _regular);
-        _boldLoaded = _regularLoaded && TryLoad(_boldFile, MinLoadSize, ReferenceEquals(early.BoldFace, early.RegularFace) ? null : early.BoldFace, !mipmapsLater, out _bold);
+        _regularLoaded = TryLoad(_regularFile, MinLoadSize, early.RegularFace, !mipmapsLater, out _regular, Codepoints);
+        _boldLoaded = _regularLoaded && TryLoad(_boldFile, MinLoadSize, ReferenceEquals(early.BoldFace, early.RegularFace) ? null : early.BoldFace, !mipmapsLater, out _bold, Codepoints);
         if (!_boldLoaded) early.BoldFace?.Free();
         _mipmapsPending = mipmapsLater && _regularLoaded;
     }
@@ -50,6 +53,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
     {
         public required string File;
         public required int Size;
+        public required int[] Points;
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public Image Atlas;
@@ -68,7 +72,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
                 Raylib.UnloadImage(pair);
             }
             Raylib.UnloadImage(Atlas);
-            return new Font { BaseSize = Size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = Recs, Glyphs = Glyphs };
+            return new Font { BaseSize = Size, GlyphCount = Points.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = Recs, Glyphs = Glyphs };
         }
 
         public void Free()
@@ -76,7 +80,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
             if (_taken) return;
             _taken = true;
             Raylib.UnloadImage(Atlas);
-            Raylib.UnloadFontData(Glyphs, Codepoints.Length);
+            Raylib.UnloadFontData(Glyphs, Points.Length);
             Raylib.MemFree(Recs);
         }
     }
@@ -106,8 +110,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
     public static void StartLookup() => _lookup ??= Task.Run(() =>
     {
         var (regular, bold) = FindFaces();
-        var r = Rasterise(regular, MinLoadSize);
-        return new Early(regular, bold, r, bold == regular ? r : Rasterise(bold, MinLoadSize));
+        var r = Rasterise(regular, MinLoadSize, Codepoints);
+        return new Early(regular, bold, r, bold == regular ? r : Rasterise(bold, MinLoadSize, Codepoints));
     });
 
     private static Early TakeLookup()
@@ -120,20 +124,20 @@ internal sealed unsafe class RaylibFonts : IDisposable
     }
 
     /// <summary>The glyphs of a face, as raylib's own loader makes them, and their atlas picture (no texture: any thread).</summary>
-    private static Prepared? Rasterise(string? file, int size)
+    private static Prepared? Rasterise(string? file, int size, int[] points)
     {
         if (file == null || !IsUsableFontFile(file)) return null;
         byte[] data;
         try { data = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         fixed (byte* bytes = data)
-        fixed (int* cps = Codepoints)
+        fixed (int* cps = points)
         {
-            var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, Codepoints.Length, FontType.Default);
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, points.Length, FontType.Default);
             if (glyphs == null) return null;
-            var atlas = CoveragePage(glyphs, out var recs);
-            DropGlyphImages(glyphs);
-            return new Prepared { File = file, Size = size, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+            var atlas = CoveragePage(glyphs, points.Length, out var recs);
+            DropGlyphImages(glyphs, points.Length);
+            return new Prepared { File = file, Size = size, Points = points, Glyphs = glyphs, Recs = recs, Atlas = atlas };
         }
     }
 
@@ -142,9 +146,8 @@ internal sealed unsafe class RaylibFonts : IDisposable
     /// page as small as they fit (raylib's own packer gives every glyph a row of the face's full height in a
     /// square page: twice the memory), with raylib's padding around each glyph; the rectangles are where they lie.
     /// </summary>
-    private static Image CoveragePage(GlyphInfo* glyphs, out Rectangle* recs)
+    private static Image CoveragePage(GlyphInfo* glyphs, int n, out Rectangle* recs)
     {
-        int n = Codepoints.Length;
         var sizes = new (int W, int H)[n];
         for (int i = 0; i < n; i++)
         {
@@ -186,20 +189,21 @@ internal sealed unsafe class RaylibFonts : IDisposable
     /// <summary>True when a TrueType face is in use (its glyphs are spaced by the face itself).</summary>
     public bool IsTrueType => _regularLoaded;
 
-    /// <summary>The face to draw text of <paramref name="size"/> pixels with: the large faces for large text once they are made.</summary>
-    public Font Get(bool bold, float size)
+    /// <summary>The face to draw text of <paramref name="size"/> pixels with: the large faces for large text of printable ASCII once they are made.</summary>
+    public Font Get(bool bold, float size, bool ascii)
     {
         int face = bold ? 1 : 0;
-        if (_largeLoaded[face] && size > _loadedSize * 1.1f) return _large[face];
+        if (ascii && _largeLoaded[face] && size > _loadedSize * 1.1f) return _large[face];
         return bold && _boldLoaded ? _bold : _regularLoaded ? _regular : Raylib.GetFontDefault();
     }
 
     /// <summary>Letter spacing at a size: none for TrueType faces, the built-in font needs some.</summary>
     public float Spacing(float size) => _regularLoaded ? 0 : MathF.Max(1, size / 10);
 
-    /// <summary>Notes a size about to be drawn in a face; a size well above the loaded one makes that face large before the next frame.</summary>
-    public void Asked(bool bold, float size)
+    /// <summary>Notes a size about to be drawn in a face; a size well above the loaded one (of text a large face can draw) makes that face large before the next frame.</summary>
+    public void Asked(bool bold, float size, bool ascii)
     {
+        if (!ascii) return;
         int face = bold ? 1 : 0;
         if (size > _largestAsked[face]) _largestAsked[face] = size;
     }
@@ -220,9 +224,10 @@ internal sealed unsafe class RaylibFonts : IDisposable
             if (have >= MaxLoadSize || _largestAsked[face] <= have * 1.1f) continue;
             int size = Math.Min(MaxLoadSize, ((int)MathF.Ceiling(_largestAsked[face]) + 31) / 32 * 32);
             UnloadLarge(face);
-            if (!TryLoad(face == 1 ? _boldFile : _regularFile, size, null, true, out _large[face])) continue;
+            if (!TryLoad(face == 1 ? _boldFile : _regularFile, size, null, true, out _large[face], Ascii)) continue;
             _largeLoaded[face] = true;
             _largeSize[face] = size;
+            Log.Line($"font: {(face == 1 ? "bold" : "regular")} face at {size} px for large text ({_large[face].Texture.Width}x{_large[face].Texture.Height} page)");
             // Rasterising the face freed some megabytes of the C heap (its glyphs, its atlas picture): handed back.
             NativeHeap.Trim();
         }
@@ -236,20 +241,20 @@ internal sealed unsafe class RaylibFonts : IDisposable
         _largeLoaded[face] = false;
     }
 
-    private static bool TryLoad(string? file, int size, Prepared? prepared, bool mipmaps, out Font font)
+    private static bool TryLoad(string? file, int size, Prepared? prepared, bool mipmaps, out Font font, int[] points)
     {
         font = default;
         if (file == null) { prepared?.Free(); return false; }
-        if (prepared == null || prepared.File != file || prepared.Size != size)
+        if (prepared == null || prepared.File != file || prepared.Size != size || prepared.Points != points)
         {
             prepared?.Free();
-            prepared = Rasterise(file, size);
+            prepared = Rasterise(file, size, points);
         }
         if (prepared != null) font = prepared.Take();
         else
         {
-            font = Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
-            if (font.Glyphs != null && font.GlyphCount == Codepoints.Length) DropGlyphImages(font.Glyphs);
+            font = Raylib.LoadFontEx(file, size, points, points.Length);
+            if (font.Glyphs != null && font.GlyphCount == points.Length) DropGlyphImages(font.Glyphs, points.Length);
         }
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {
@@ -266,9 +271,9 @@ internal sealed unsafe class RaylibFonts : IDisposable
     /// atlas and measured by the glyphs' offsets and advances, and the pictures (some 1 MiB a face at
     /// 64 px) would otherwise stay beside the texture for the whole run.
     /// </summary>
-    private static void DropGlyphImages(GlyphInfo* glyphs)
+    private static void DropGlyphImages(GlyphInfo* glyphs, int n)
     {
-        for (int i = 0; i < Codepoints.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             if (glyphs[i].Image.Data == null) continue;
             Raylib.UnloadImage(glyphs[i].Image);
@@ -357,6 +362,13 @@ internal sealed unsafe class RaylibFonts : IDisposable
         if (string.IsNullOrEmpty(file) || !File.Exists(file)) return false;
         string ext = Path.GetExtension(file).ToLowerInvariant();
         return ext is ".ttf" or ".otf";
+    }
+
+    private static int[] BuildAscii()
+    {
+        var list = new int[127 - 32];
+        for (int c = 32; c < 127; c++) list[c - 32] = c;
+        return list;
     }
 
     private static int[] BuildCodepoints()

@@ -11,6 +11,8 @@ internal sealed class TextBytes
     public int Length;
     public int Version = -1;
     public bool MultiLine;
+    /// <summary>True when every character is printable ASCII (what the large faces hold).</summary>
+    public bool Ascii = true;
 
     /// <summary>Encodes the text (tabs become spaces: the faces have no tab glyph).</summary>
     public void Set(ReadOnlySpan<char> text)
@@ -19,8 +21,10 @@ internal sealed class TextBytes
         if (Buffer.Length < max) Buffer = new byte[Math.Max(max, Buffer.Length * 2)];
         Length = Encoding.UTF8.GetBytes(text, Buffer);
         MultiLine = false;
+        Ascii = true;
         for (int i = 0; i < Length; i++)
         {
+            if (Buffer[i] >= 0x80) Ascii = false;
             if (Buffer[i] == (byte)'\t') Buffer[i] = (byte)' ';
             else if (Buffer[i] == (byte)'\r') Buffer[i] = (byte)' ';
             else if (Buffer[i] == (byte)'\n') MultiLine = true;
@@ -327,7 +331,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     internal void DrawText(TextBytes t, Rect area, float size, Colour colour, TextAlign align, TextVerticalAlign verticalAlign, bool bold, bool shadow, float lineGap = -1, bool fit = true)
     {
         if (t.Length == 0 || size < 1 || colour.A <= 0) return;
-        var font = Fonts.Get(bold, size);
+        var font = Fonts.Get(bold, size, t.Ascii);
         fixed (byte* p = t.Buffer)
         {
             int lines = 1;
@@ -337,9 +341,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (fit)
             {
                 float fitted = TextLayout.FitSize(size, widest, area.Width);
-                if (fitted != size) { size = fitted; font = Fonts.Get(bold, size); spacing = Fonts.Spacing(size); widest = Widest(font, p, t.Length, size, spacing); }
+                if (fitted != size) { size = fitted; font = Fonts.Get(bold, size, t.Ascii); spacing = Fonts.Spacing(size); widest = Widest(font, p, t.Length, size, spacing); }
             }
-            Fonts.Asked(bold, size);
+            Fonts.Asked(bold, size, t.Ascii);
             float gap = lineGap >= 0 ? lineGap : MathF.Round(size * 0.2f);
             float height = lines * size + (lines - 1) * gap;
             var block = TextLayout.Place(area, widest, height, align, verticalAlign);
