@@ -6,7 +6,8 @@
 #   window, menu:          the game at its main menu for FRAMES frames;
 #   window, densest level: the game straight into the densest hard level (--play 41 --mode hard);
 #   headless:              the game without a window for FRAMES frames at its main menu;
-#   and, as a reading beside them, the game at its menu against the bare window drawing (BareWindow --draw).
+#   and, as readings beside them, the game at its menu against the bare window drawing (BareWindow --draw), and
+#   the headless game against the bare process run without the system's culture library, as the game runs.
 # Each is the median of RUNS launches (default 5), taking turns, under one virtual X screen.
 # With --against TREE a second source tree (e.g. `git worktree add /tmp/before main`) is built the same two
 # ways and its game runs in turn with this tree's, so before and after share the machine and its load.
@@ -60,6 +61,10 @@ for build in ("plain", "packaged"):
             (f"window, densest level, {build}{tag}", [g, "--frames", frames, "--data-dir", data, "--play", "41", "--mode", "hard"], [b, "--frames", frames]),
             (f"headless, {build}{tag}", [g, "--headless", "--frames", frames, "--data-dir", data], [b, "--headless"]),
         ]
+    # The game runs without the system's culture library (invariant globalization); a bare process by default
+    # loads it. The same bare process without it, for comparison (the goal is judged on the default one).
+    cases.append((f"headless, {build}, against a bare process without the culture library", [game[build], "--headless", "--frames", frames, "--data-dir", data],
+                  ["env", "DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1", b, "--headless"]))
 load = os.getloadavg()[0]
 print(f"load average {load:.1f} on {os.cpu_count()} cores; {runs} runs of each, {frames} frames, peak RSS medians (min..max)")
 res = {name: ([], []) for name, _, _ in cases}
@@ -71,7 +76,7 @@ for name, _, _ in cases:
     o, f = res[name]
     goal = 1.5 if name.startswith("headless") else 1.2
     r = statistics.median(o) / statistics.median(f)
-    verdict = "(a reading, no goal)" if name.endswith("draws") else f"(goal <= {goal}) {'ok' if r <= goal else 'MISSED'}"
+    verdict = "(a reading, no goal)" if name.endswith(("draws", "library")) else f"(goal <= {goal}) {'ok' if r <= goal else 'MISSED'}"
     print(f"{name:43} game {statistics.median(o):6.1f} MiB ({min(o):.1f}..{max(o):.1f})   bare {statistics.median(f):6.1f} MiB ({min(f):.1f}..{max(f):.1f})   {r:.2f}x {verdict}")
 print(f"load average at the end {os.getloadavg()[0]:.1f}")
 PY
