@@ -50,7 +50,7 @@ public sealed class RecordingAfterPlayTests
         wait 1
         drag 0 12 6 0 6 0 6 0 6 0 6 0 6 0 6 0 6 0 6 0 6 0 -6 0 -6 0 -6 0 -6 0 -6 0 -6 0 0 -6 0 -6
         release
-        wait 200
+        wait 600
         """;
 
     private static (List<string> States, Dictionary<string, byte[]> Files, string Stderr) Run(string[] args, string dataDir)

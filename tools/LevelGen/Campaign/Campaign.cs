@@ -11,7 +11,7 @@ internal static class Plan
 
     public static readonly Entry[] Levels =
     [
-        new("Seesaw", Designs.Seesaw, "1 fixed | opposite pair | swing"),
+        new("Swing", Designs.Swing, "1 fixed | single | slow swing"),
         new("Pinwheel", Designs.Pinwheel, "1 fixed | 4-arm spiral | on-off"),
         new("Twin fans", Designs.TwinFans, "2 fixed | fan | swing, flips per cycle"),
         new("Crossfire", Designs.Crossfire, "4 side | single long | swing"),

@@ -129,9 +129,11 @@ internal static partial class Designs
                 Interval = L.I(0.8f),
                 Count = 2,
                 Spread = L.G(30),
+                // the high fan leans down over the pistons, the low one swings wider: above the high shooter
+                // it is the only fire in the sky
                 Angle = i == 0 ? 345 : 195,
                 Turn = 6,
-                Swing = 60,
+                Swing = i == 0 ? 60 : 75,
             });
         L.MarkerX = 0.8f * L.G(1);
         return "Pistons: three bars pump up and down from the floor at their own pace while fans sweep in from the sides.";
@@ -248,7 +250,8 @@ internal static partial class Designs
                 Count = L.N(2),
                 Spread = 360,
                 ExcludeLast = true,
-                Angle = 0,
+                // an arm leaves toward the plane's half of the field at once
+                Angle = i == 0 ? 250 : 290,
                 Turn = i == 0 ? 8 : -11,
                 AngleJitter = 16,
             });
@@ -384,17 +387,24 @@ internal static partial class Designs
             Angle = 0,
             Turn = 17,
         };
-        // the wheel shows: a spoke joins its two shooters (EASY a short stub at the hub), HARD's wheel has a second spoke across it
-        var wheel = new List<System.Text.Json.Nodes.JsonObject>
+        // the wheel shows: solid spokes run from its hub out to each shooter on its rim; NORMAL's wheel has two
+        // shooters on one spoke, HARD's three on three spokes, and HARD's corners are the other two
+        bool hard = L.Mode == Mode.HARD;
+        int n = hard ? 3 : 2;
+        var wheel = new List<System.Text.Json.Nodes.JsonObject>();
+        BlockColor[] colours = [BlockColor.YELLOW, BlockColor.RED, BlockColor.ORANGE];
+        for (int k = 0; k < n; k++)
         {
-            Parts.Shooter(L.Rough(a)),
-            Parts.Shooter(L.Rough(a) with { Name = "WheelB", X = 0.9f, Color = BlockColor.RED, Turn = -17 }),
-            Parts.Arm("SpokeA", 0, 0, L.P(0.8f, 1.5f, 1.5f), 0.14f),
-        };
-        if (L.Mode == Mode.HARD) wheel.Add(Parts.Arm("SpokeB", 0, 0, 0.14f, 1.5f));
-        L.Add(Parts.Carrier("Wheel", 0, 0.8f, 0, [.. wheel]));
+            float th = 360f / n * k, rad = th * MathF.PI / 180;
+            float cx = 0.9f * MathF.Cos(rad), cy = 0.9f * MathF.Sin(rad);
+            wheel.Add(Parts.Shooter(L.Rough(a with { Name = "Wheel" + (char)('A' + k), X = cx, Y = cy, Color = colours[k], Angle = a.Angle + th, Turn = k % 2 == 0 ? a.Turn : -a.Turn })));
+            var spoke = Parts.Arm("Spoke" + (char)('A' + k), cx / 2, cy / 2, L.P(0.5f, 0.8f, 0.8f), 0.2f);
+            if (th != 0) spoke["rotation"] = Parts.Num(th);
+            wheel.Add(spoke);
+        }
+        L.Add(Parts.Carrier("Wheel", 0, hard ? 0.4f : 0.8f, 0, [.. wheel]));
         for (int i = 0; i < 2; i++)
-            L.Add(new Shooter(i == 0 ? "BurstLeft" : "BurstRight", i == 0 ? -1.7f : 1.7f, i == 0 ? -1.6f : 2.2f)
+            L.Add(new Shooter(i == 0 ? "BurstLeft" : "BurstRight", i == 0 ? -1.7f : 1.7f, (i == 0) != hard ? -1.6f : 2.2f)
             {
                 Color = BlockColor.BLUE,
                 Size = L.Z(0.55f),

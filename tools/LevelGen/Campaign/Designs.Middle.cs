@@ -41,7 +41,7 @@ internal static partial class Designs
 
     public static string Shotgun(Level L)
     {
-        (float x, float y, float th, BlockColor c)[] g = [(-1.3f, 1.8f, 300, BlockColor.RED), (1.3f, 0.2f, 120, BlockColor.WHITE)];
+        (float x, float y, float th, BlockColor c)[] g = [(-1.3f, 1.8f, 300, BlockColor.RED), (1.3f, 0.2f, 240, BlockColor.WHITE)];
         for (int i = 0; i < g.Length; i++)
             L.Add(new Shooter($"Shotgun{i}", g[i].x, g[i].y)
             {
@@ -104,7 +104,8 @@ internal static partial class Designs
                 Size = L.Z(0.65f),
                 Speed = L.S(2.4f),
                 Interval = L.I(1.3f),
-                Angle = i == 0 ? 0 : 180,
+                // leaning down, so the crossfire reaches the plane's half of the field before the first row of crates does
+                Angle = i == 0 ? 335 : 205,
                 Turn = 5,
                 Swing = 40,
             });
@@ -123,9 +124,10 @@ internal static partial class Designs
             Spread = 360,
             ExcludeLast = true,
             Angle = 0,
-            Turn = 360f / L.P(8, 10, 11) / 2 + 3,
+            // each ring turned by the golden part of a petal: ring after ring, the petals fill every gap between the last ones
+            Turn = 360f / L.P(8, 10, 11) * 0.382f,
         });
-        return "Flower: rings of petals open from the middle, each ring turned half a petal from the last.";
+        return "Flower: rings of petals open from the middle, each ring turned part of a petal from the last.";
     }
 
     public static string FourPosts(Level L)
@@ -201,7 +203,8 @@ internal static partial class Designs
                 CycleSwing = 50,
                 CycleTurn = 25,
             });
-        L.Add(new Shooter("Riser", 0, -1.6f)
+        // the riser stands under the upper snake's side: above that snake nothing else reaches the sky
+        L.Add(new Shooter("Riser", -0.6f * spacing, -1.6f)
         {
             Color = BlockColor.PURPLE,
             Size = L.Z(0.6f),
@@ -212,7 +215,7 @@ internal static partial class Designs
             Swing = 26,
             OnTime = 1.6f,
             OffTime = 1.2f,
-            CycleSwing = 60,
+            CycleSwing = 72,
             CycleTurn = 30,
         });
         return "Snakes: tight zigzag streams wriggle down and up, each aimed somewhere new after its pause.";
@@ -220,11 +223,15 @@ internal static partial class Designs
 
     public static string Pendulum(Level L)
     {
+        // a pendulum reads as one only while its missiles stay darts and its arc a clean swing: a wider missile
+        // stacks the stream into a wall, a wider aim turns the arc into a spray
+        L.MaxSize = 0.6f;
+        L.MaxJitter = 20;
         for (int i = 0; i < 2; i++)
             L.Add(new Shooter(i == 0 ? "Bob" : "Counter", 0, i == 0 ? 2.3f : -1.9f)
             {
                 Color = i == 0 ? BlockColor.ORANGE : BlockColor.BLUE,
-                Size = L.Z(0.7f),
+                Size = L.Z(0.5f),
                 Length = 2.0f,
                 Speed = L.S(3.0f),
                 Interval = L.I(0.28f),

@@ -7,25 +7,26 @@ namespace Kestrelbane.LevelGen.Campaign;
 /// <summary>Levels 1 to 16 (indexes 0 to 15): one new idea at a time, wide lanes, slow missiles.</summary>
 internal static partial class Designs
 {
-    public static string Seesaw(Level L)
+    public static string Swing(Level L)
     {
-        L.Add(new Shooter("Seesaw", 0, 0.6f)
+        // one idea, slowly: a single stream hangs below the shooter and swings across the lower field; its first
+        // missiles come straight down in front of the plane, so the player sees at once what moves and where
+        L.Add(new Shooter("Swing", 0, 0.2f)
         {
             Color = BlockColor.BLUE,
             Size = L.Z(0.7f),
             Speed = L.S(2.4f),
-            Interval = L.I(0.42f),
-            Count = 2,
-            Spread = 180,
-            // the streams start level with the shooter and swing toward the plane below: it has a few seconds to see them come
-            Angle = 90,
-            Turn = L.P(4f, 5f, 6f),
-            Swing = 86,
+            // missiles far enough apart along the stream that a plane can slip between two of them
+            Interval = L.I(0.75f),
+            Angle = 270,
+            Turn = L.P(3.5f, 4f, 5f),
+            // the stream never reaches the sides of the field: a plane that steps out of its way has room to wait there
+            Swing = 10,
         });
-        // the first level starts the plane in the middle, below the shooter
-        L.MarkerX = 0;
+        // the plane starts a little to one side, under the stream's path: it comes by within the first seconds
+        L.MarkerX = 0.75f;
         L.MarkerY = -3.75f;
-        return "Seesaw: one shooter in the middle sends a stream up and a stream down, both swinging from side to side.";
+        return "Swing: one shooter in the middle sends a single stream down that swings slowly from side to side.";
     }
 
     public static string Pinwheel(Level L)
@@ -40,7 +41,7 @@ internal static partial class Designs
             Spread = 360,
             ExcludeLast = true,
             Angle = 0,
-            Turn = 11,
+            Turn = L.P(11, 9, 11),
             OnTime = 3.2f,
             OffTime = L.P(1.4f, 1.0f, 0.7f),
         });
@@ -51,7 +52,7 @@ internal static partial class Designs
     {
         float x = L.G(1.15f);
         for (int i = 0; i < 2; i++)
-            L.Add(new Shooter(i == 0 ? "FanLeft" : "FanRight", i == 0 ? -x : x, 1.2f)
+            L.Add(new Shooter(i == 0 ? "FanLeft" : "FanRight", i == 0 ? -x : x, 0.9f)
             {
                 Color = i == 0 ? BlockColor.ORANGE : BlockColor.YELLOW,
                 Size = L.Z(0.7f),
@@ -73,7 +74,7 @@ internal static partial class Designs
     public static string Crossfire(Level L)
     {
         (float x, float y, float th, BlockColor c)[] side =
-            [(-1.95f, 2.2f, 0, BlockColor.RED), (1.95f, 1.0f, 180, BlockColor.YELLOW), (-1.95f, -0.2f, 0, BlockColor.RED), (1.95f, -1.4f, 180, BlockColor.YELLOW)];
+            [(-1.95f, 2.2f, 0, BlockColor.RED), (1.95f, 1.0f, 180, BlockColor.YELLOW), (-1.95f, -0.2f, 345, BlockColor.RED), (1.95f, -1.4f, 195, BlockColor.YELLOW)];
         for (int i = 0; i < side.Length; i++)
             L.Add(new Shooter($"Side{i}", side[i].x, side[i].y)
             {
@@ -86,6 +87,9 @@ internal static partial class Designs
                 Turn = i % 2 == 0 ? 9 : -9,
                 Swing = 62,
             });
+        // the plane starts where the four streams cross, not under a shooter that fires away from it
+        L.MarkerX = 0.5f;
+        // the two low shooters swing about a line leaning down: their streams reach the plane's half of the field from the start
         return "Crossfire: shooters on both sides fire across the field, their streams swinging up and down.";
     }
 
@@ -153,10 +157,12 @@ internal static partial class Designs
             Size = L.Z(0.6f),
             Speed = L.S(2.2f),
             Interval = L.I(0.7f),
-            Count = L.N(2),
+            // two arms in EASY too: the sails stop half of what the hub fires
+            Count = L.P(2, 2, 3),
             Spread = 360,
             ExcludeLast = true,
-            Angle = 45,
+            // the first missiles leave straight down, between the sails, toward the plane
+            Angle = 270,
             Turn = -13,
         });
         return "Windmill: a turning cross sweeps the middle of the field while its hub fires a slow spiral the other way.";
@@ -283,7 +289,8 @@ internal static partial class Designs
 
     public static string SwingingSprinkler(Level L)
     {
-        L.Add(new Shooter("Sprinkler", 0, 1.9f)
+        // low enough that its first fan reaches the plane's half of the field in the first seconds
+        L.Add(new Shooter("Sprinkler", 0, 1.2f)
         {
             Color = BlockColor.PURPLE,
             Size = L.Z(0.7f),
@@ -306,7 +313,7 @@ internal static partial class Designs
             Turn = 9,
             Swing = 75,
         });
-        L.MarkerX = 1.6f;
+        L.MarkerX = 0.75f;
         return "Swinging sprinkler: a fan swings wide from one side to the other, and a low shooter sweeps the top.";
     }
 
@@ -338,7 +345,7 @@ internal static partial class Designs
         float w = L.P(1.3f, 1.6f, 1.9f);
         L.Add(new Mover("BarHigh", -1.4f, 1.2f, w, 0.3f) { Velocity = new Vec2(v, 0), ReverseVelocity = new Vec2(-v, 0) });
         L.Add(new Mover("BarLow", 1.4f, -1.6f, w, 0.3f) { Velocity = new Vec2(-v, 0), ReverseVelocity = new Vec2(v, 0) });
-        L.Add(new Shooter("Rain", 0, 2.3f)
+        L.Add(new Shooter("Rain", 0, 1.8f)
         {
             Color = BlockColor.GREEN,
             Size = L.Z(0.7f),

@@ -30,7 +30,7 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     public T P<T>(T easy, T normal, T hard) => mode switch { Mode.EASY => easy, Mode.HARD => hard, _ => normal };
     public float I(float normal) => normal * tuning.IntervalFactor(mode, index);
     public float S(float normal) => normal * tuning.SpeedFactor(mode, index);
-    public float Z(float normal) => normal * tuning.SizeFactor(mode, index);
+    public float Z(float normal) => Math.Min(normal * tuning.SizeFactor(mode, index), MaxSize);
     public float G(float normal) => normal * tuning.For(mode).Gap;
     public int N(int normal) => Math.Max(1, normal + tuning.For(mode).Count);
     /// <summary>
@@ -40,8 +40,26 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
     public float Rest(float easy, float normal, float hard) => P(easy, normal, hard) * tuning.For(mode, index).Interval;
 
     public void Add(JsonObject o) => _children.Add(o);
-    /// <summary>A little angle jitter (whole degrees, ±half) on shooters that have none, so a pattern never repeats exactly and no still spot stays safe.</summary>
-    public float Jitter { get; set; } = 12 + tuning.For(mode, index).Jitter;
+    /// <summary>A little angle jitter (whole degrees, ±half) on shooters that have none, so a pattern never repeats exactly and no still spot stays safe; never beyond <see cref="MaxJitter"/>.</summary>
+    public float Jitter
+    {
+        get => Math.Min(_jitter, MaxJitter);
+        set => _jitter = value;
+    }
+
+    private float _jitter = 12 + tuning.For(mode, index).Jitter;
+
+    /// <summary>
+    /// The widest missile (units, before its length) the design still reads as meant, whatever the tuning asks of
+    /// <see cref="Z"/>: past it a stream of long missiles reads as a wall. The tuning reads it to stop growing sizes there.
+    /// </summary>
+    public float MaxSize { get; set; } = float.MaxValue;
+
+    /// <summary>
+    /// The widest angle jitter (degrees, the whole range) the design still reads as meant: past it a swinging stream
+    /// sprays instead of swinging. The tuning reads it to stop widening the aim there.
+    /// </summary>
+    public float MaxJitter { get; set; } = 360;
 
     public void Add(Shooter s) => _children.Add(Parts.Shooter(Rough(s with { X = Column(s.X), Y = Band(s.Y) })));
     /// <summary>
@@ -70,11 +88,12 @@ internal sealed class Level(int index, Mode mode, Tuning tuning)
 
     /// <summary>
     /// A stream's missiles follow one another with room between them: at least <see cref="StreamGap"/> of a
-    /// missile's width between the tail of one and the nose of the next, whatever the tuning asks, so no stream
-    /// closes into a solid wall (long missiles most of all). Bursts (intervals of 0.1 and less) keep theirs.
+    /// missile's width between the tail of one and the nose of the next, and for a long missile that much of its
+    /// length, whatever the tuning asks, so no stream closes into a solid wall (long missiles most of all: nose to
+    /// tail they read as one slab). Bursts (intervals of 0.1 and less) keep theirs.
     /// </summary>
     private static float Spaced(Shooter s) =>
-        s.Interval <= 0.1f || s.Speed <= 0 ? s.Interval : MathF.Max(s.Interval, s.Size * (s.Length + StreamGap) / s.Speed);
+        s.Interval <= 0.1f || s.Speed <= 0 ? s.Interval : MathF.Max(s.Interval, s.Size * (s.Length + StreamGap * MathF.Max(1, s.Length)) / s.Speed);
 
     private const float StreamGap = 0.6f;
 
