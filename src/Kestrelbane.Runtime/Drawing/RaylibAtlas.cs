@@ -18,10 +18,11 @@ internal sealed class AtlasRegion
 /// packed again into a page twice the size. The page lives in the texture only: a sprite's pixels are
 /// uploaded into its place and let go, so no copy of the page stays in memory beside it.
 /// The pictures are made for the canvas's reference height (1920 pixels for the game); in a picture at most
-/// half as tall every sprite is drawn at half its pixels or less, where trilinear filtering reads the first
-/// mipmap level and below. There the page holds each picture at half size (its first mipmap level, the same
-/// 2x2 average), a quarter of the page: the same look for a quarter of the memory. A taller picture (a
-/// larger window, full screen) packs the full pictures again.
+/// half as tall, sprites are drawn at about half their pixels or less, where trilinear filtering reads the
+/// first mipmap level and below. There the page holds each picture at half size (its first mipmap level, the
+/// same 2x2 average) in a quarter of the memory: a sprite drawn at half size or less looks the same, one
+/// drawn a little larger (a missile's frame, at 0.56) a shade softer at its edges. A taller picture (a larger
+/// window, full screen) packs the full pictures again.
 /// </summary>
 internal sealed unsafe class RaylibAtlas : IDisposable
 {
@@ -78,10 +79,9 @@ internal sealed unsafe class RaylibAtlas : IDisposable
         }
     }
 
-    public RaylibAtlas(int shrink = 0)
+    public RaylibAtlas()
     {
-        Shrink = shrink;
-        Build(StartWidth >> shrink, StartHeight >> shrink);
+        Build(StartWidth, StartHeight);
     }
 
     /// <summary>The sprite's region, packing it first when it is new. The texture is updated by <see cref="Commit"/>.</summary>
