@@ -28,10 +28,14 @@ internal sealed unsafe class RaylibAtlas : IDisposable
 {
     // Edge pixels repeated around each sprite, so filtering (down to the third mipmap level) never reads a neighbour.
     private const int Pad = 8;
-    // Every picture of the game fits one 2048x1024 page (1.5 of its 2.1 million pixels, padding included); at
-    // half size the first page is 1024x512, which the menus' or a level's pictures fit.
+    // Every picture of the game fits one 2048x1024 page (1.5 of its 2.1 million pixels, padding included). At
+    // half size the first page is 512x256, which the main menu's or a level's pictures fit; it grows as more are
+    // seen (the level selection's make it 512x512), and a smaller page's mipmaps are quicker to make again
+    // when a picture joins: growing costs no longer than joining a larger page did.
     private const int StartWidth = 2048;
     private const int StartHeight = 1024;
+    private const int HalfStartWidth = 512;
+    private const int HalfStartHeight = 256;
     private const int MaxSide = 8192;
     // The white block for shapes: 8x8, of which the middle is sampled.
     private const int WhiteSide = 8;
@@ -70,10 +74,11 @@ internal sealed unsafe class RaylibAtlas : IDisposable
     {
         if (shrink == Shrink) return;
         Shrink = shrink;
-        if (_members.Count > 0) Repack(StartWidth >> shrink, StartHeight >> shrink);
+        var (width, height) = shrink > 0 ? (HalfStartWidth, HalfStartHeight) : (StartWidth, StartHeight);
+        if (_members.Count > 0) Repack(width, height);
         else
         {
-            Build(StartWidth >> shrink, StartHeight >> shrink);
+            Build(width, height);
             _newPage = true;
             LogPage();
         }
