@@ -199,6 +199,8 @@ internal static partial class Designs
             Turn = 7,
             Swing = 80,
         });
+        // EASY's plane starts off the line of the lookout's first missile down, which otherwise meets it among the first crates
+        if (L.Mode == Mode.EASY) L.MarkerX = 0.75f;
         return "Rockfall: rows of crates and balls fall through the field; find each row's gap while a lookout sweeps up and down.";
     }
 
