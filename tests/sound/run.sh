@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Sound test: the game in a window (virtual X screen) plays into a real PulseAudio server whose only
-# output is a null sink; the sink's monitor is recorded while the plane is steered into a shooter, and
+# output is a null sink; the sink's monitor is recorded while the plane is steered into LEVEL 001's fire, and
 # sox shows that the collision sound came out: at the level its volume gives, about as long as its clip.
 #   tests/sound/run.sh       (exit 1 on a failure; needs Xvfb, pulseaudio, pulseaudio-utils, sox)
 set -uo pipefail
@@ -37,28 +37,25 @@ PIDS+=($!)
 export DISPLAY=$DISP
 sleep 1
 
-# Level 1 has one shooter at the top; a drag straight up takes the plane into it.
-cat > "$WORK/crash.txt" <<'SCRIPT'
-wait 20
-press 270 200
-move 270 215
-wait 1
-move 270 300
-wait 1
-move 270 400
-wait 1
-move 270 500
-wait 1
-move 270 600
-wait 1
-move 270 700
-wait 1
-move 270 800
-wait 1
-release
-wait 90
-print Global.m_CurrentGameState
-SCRIPT
+# The plane sweeps LEVEL 001 row by row from the bottom up, across the middle of the field, until something
+# hits it: the level's shooter or its stream, wherever the level puts them and wherever the plane starts.
+# A drag moves the plane 1.5 times as far: 12 px a frame sideways, 30 px up at each row's end.
+{
+    echo "wait 20"
+    echo "press 270 300"
+    x=270; y=300
+    while [ "$x" -gt 150 ]; do x=$((x - 12)); echo "move $x $y"; echo "wait 1"; done
+    d=12
+    for row in $(seq 22); do
+        while { [ "$d" -gt 0 ] && [ "$x" -lt 390 ]; } || { [ "$d" -lt 0 ] && [ "$x" -gt 150 ]; }; do
+            x=$((x + d)); echo "move $x $y"; echo "wait 1"
+        done
+        d=$((-d)); y=$((y + 30)); echo "move $x $y"; echo "wait 1"
+    done
+    echo "release"
+    echo "wait 90"
+    echo "print Global.m_CurrentGameState"
+} > "$WORK/crash.txt"
 
 parec -d kb_sink.monitor --rate=48000 --channels=2 --format=s16le --file-format=wav "$WORK/rec.wav" 2>"$WORK/parec.log" &
 REC=$!
@@ -73,7 +70,7 @@ fail=0
 check() { if [ "$2" -eq 0 ]; then echo "ok: $1"; else echo "FAILED: $1" >&2; fail=1; fi; }
 [ "$code" -eq 0 ]; check "the game ran (exit code $code)" $?
 grep -q 'sound on' "$WORK/data/kestrelbane.log"; check "the game's audio opened on the sound server" $?
-grep -q 'state: GAME_OVER' "$WORK/data/kestrelbane.log"; check "the plane hit the shooter" $?
+grep -q 'state: GAME_OVER' "$WORK/data/kestrelbane.log"; check "the plane was hit" $?
 
 stats=$(sox "$WORK/rec.wav" -n stat 2>&1)
 peak=$(printf '%s\n' "$stats" | awk '/Maximum amplitude/ {print $3}')
