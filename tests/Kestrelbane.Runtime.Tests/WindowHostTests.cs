@@ -58,11 +58,13 @@ public class WindowHostTests
     /// <summary>
     /// The same picture whether the first frame runs in the window's loop or while the window opens; run
     /// early, it has started the scene before the loop, and the frame callback first comes for the second frame.
+    /// A run of fixed frames (a recording, a script) keeps its first frame in the loop.
     /// </summary>
     [WindowTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_window_draws_the_scene_and_a_screenshot_holds_the_picture(bool firstFrameWhileWindowOpens)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_window_draws_the_scene_and_a_screenshot_holds_the_picture(bool firstFrameWhileWindowOpens, bool fixedFrames)
     {
         const string scene = """
             { "name": "T", "objects": [
@@ -78,6 +80,7 @@ public class WindowHostTests
         var options = w.Host.Options;
         options.Frames = 3;
         options.FirstFrameWhileWindowOpens = firstFrameWhileWindowOpens;
+        options.FixedFrames = fixedFrames;
         string shot = Path.Combine(w.Root, "shots", "frame.png");
         bool taken = false;
         long firstCallback = -1;
@@ -91,7 +94,7 @@ public class WindowHostTests
 
         Assert.Equal(0, code);
         Assert.True(taken);
-        Assert.Equal(firstFrameWhileWindowOpens ? (1, 1L) : (0, 0L), (ranBefore, firstCallback));
+        Assert.Equal(firstFrameWhileWindowOpens && !fixedFrames ? (1, 1L) : (0, 0L), (ranBefore, firstCallback));
         Assert.Equal(3, host.FrameNumber);
         var header = File.ReadAllBytes(shot).AsSpan(0, 24);
         Assert.True(Sprite.TryReadPngSize(header, out int pw, out int ph));
