@@ -114,8 +114,8 @@ public class WindowHostTests
     [WindowFact]
     public void Sprites_beyond_the_first_atlas_page_grow_it_and_draw_as_themselves()
     {
-        // Three pictures of 1000x1000, each its colour above white: two fill the first 2048x1024 page; the third,
-        // shown in a later frame, makes it grow.
+        // Three pictures of 1000x1000, each its colour above white: the first page is too small for one, so the
+        // first picture's page is 2048x1024, which the second fills; the third, shown in a later frame, makes it grow.
         (string Name, uint Rgb, float X)[] sprites = [("red", 0xff0000, -2), ("green", 0x00ff00, 0), ("blue", 0x0000ff, 2)];
         string objects = string.Join(",", sprites.Select(s =>
             $$"""{ "name": "{{s.Name}}", "active": {{(s.Name == "blue" ? "false" : "true")}}, "position": [{{s.X}}, 0, 0], "components": [ { "type": "SpriteRenderer", "sprite": "S/{{s.Name}}" } ] }"""));

@@ -28,14 +28,12 @@ internal sealed unsafe class RaylibAtlas : IDisposable
 {
     // Edge pixels repeated around each sprite, so filtering (down to the third mipmap level) never reads a neighbour.
     private const int Pad = 8;
-    // Every picture of the game fits one 2048x1024 page (1.5 of its 2.1 million pixels, padding included). At
-    // half size the first page is 512x256, which the main menu's or a level's pictures fit; it grows as more are
-    // seen (the level selection's make it 512x512), and a smaller page's mipmaps are quicker to make again
-    // when a picture joins: growing costs no longer than joining a larger page did.
-    private const int StartWidth = 2048;
-    private const int StartHeight = 1024;
-    private const int HalfStartWidth = 512;
-    private const int HalfStartHeight = 256;
+    // The first page is 1024x512 (512x256 at half size), which the main menu's or a level's pictures fit; it grows
+    // as more are seen (the level selection's make it 1024x1024, or 512x512), up to 2048x1024 (1024x512) for every
+    // picture of the game (1.5 of its 2.1 million pixels, padding included). A smaller page's mipmaps are quicker
+    // to make again when a picture joins: growing costs no longer than joining a larger page did.
+    private const int StartWidth = 1024;
+    private const int StartHeight = 512;
     private const int MaxSide = 8192;
     // The white block for shapes: 8x8, of which the middle is sampled.
     private const int WhiteSide = 8;
@@ -74,7 +72,7 @@ internal sealed unsafe class RaylibAtlas : IDisposable
     {
         if (shrink == Shrink) return;
         Shrink = shrink;
-        var (width, height) = shrink > 0 ? (HalfStartWidth, HalfStartHeight) : (StartWidth, StartHeight);
+        int width = StartWidth >> shrink, height = StartHeight >> shrink;
         if (_members.Count > 0) Repack(width, height);
         else
         {
