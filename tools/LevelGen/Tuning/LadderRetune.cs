@@ -59,16 +59,16 @@ internal static class LadderRetune
     /// A level has a window for its count when its least slack (logits beyond the aims above) is at least this: the
     /// aims are more than most windows give, and a window is too narrow only when it is much narrower than most.
     /// </summary>
-    private const double MinSlack = -2.0;
+    private const double MinSlack = -2.6;
 
     /// <summary>How far HARD aims harder, and EASY easier, than the middle of a window NORMAL shares (logits).</summary>
-    private const double ModeMargin = 0.4;
+    private const double ModeMargin = 0.7;
 
     /// <summary>The most a level's ease moves in one round.</summary>
     private const float MaxMove = 0.4f;
 
-    /// <summary>The knobs' bounds. Jitter and size stop where a stream is still read as a stream: a wider spray or larger missiles turn it into a wall.</summary>
-    public const float MinInterval = 0.2f, MaxInterval = 4f, MinSpeed = 0.7f, MaxSpeed = 1.6f;
+    /// <summary>The bounds of the knobs the fit moves (the missiles' size has its bounds in <see cref="Tuning"/>).</summary>
+    public const float MinInterval = 0.2f, MaxInterval = 5f, MinSpeed = 0.6f, MaxSpeed = 1.8f;
 
     /// <summary>How missile speed follows the interval: faster as they come more often (the reaction time tells the players apart more than the rate).</summary>
     private const float SpeedWithInterval = -0.3f;
@@ -119,7 +119,8 @@ internal static class LadderRetune
                     history.Add(new LadderRecord(round, mode, index, p, MathF.Round(ease, 4), mine.Count(r => r!["Cleared"]!.GetValue<bool>()), mine.Count, designs[(mode, index)], seedText));
             }
         }
-        File.WriteAllText(historyPath, JsonSerializer.Serialize(history, HistoryJson) + "\n");
+        // a record a line: a round adds its lines at the end
+        File.WriteAllText(historyPath, "[\n" + string.Join(",\n", history.Select(r => JsonSerializer.Serialize(r, HistoryJson))) + "\n]\n");
 
         var fit = LadderFit.Fit(history, round, designs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -134,7 +135,7 @@ internal static class LadderRetune
             var byMode = levels[key]?.AsObject() ?? (JsonObject)(levels[key] = new JsonObject());
             var t = byMode[mode.ToString()]?.AsObject() ?? (JsonObject)(byMode[mode.ToString()] = new JsonObject());
             var was = tuning.For(mode, index);
-            var (interval, speed) = Knobs(was, plan.Aim);
+            var (interval, speed, size) = Knobs(was, plan.Aim);
 
             string start = "";
             if (byLevel.TryGetValue((mode, index), out var x) && Start(x, resources, mode, index, plan.Planned) is { } s)
@@ -145,14 +146,15 @@ internal static class LadderRetune
             }
             // the bounds hold for what earlier rounds left too
             if (t["jitter"] is not null) t["jitter"] = Math.Min(t["jitter"]!.GetValue<float>(), Tuning.MaxJitter);
-            if (t["size"] is not null) t["size"] = Math.Clamp(t["size"]!.GetValue<float>(), Tuning.MinSize, Tuning.MaxSize);
             t.Remove("step");
             t["interval"] = MathF.Round(interval, 3);
             if (Math.Abs(speed - 1) > 1e-4f) t["speed"] = MathF.Round(speed, 3);
             else t.Remove("speed");
-            if (Math.Abs(interval - was.Interval) > 1e-3f || Math.Abs(speed - was.Speed) > 1e-3f || start != "") changed++;
+            if (Math.Abs(size - 1) > 1e-4f) t["size"] = MathF.Round(size, 3);
+            else t.Remove("size");
+            if (Math.Abs(interval - was.Interval) > 1e-3f || Math.Abs(speed - was.Speed) > 1e-3f || Math.Abs(size - was.Size) > 1e-3f || start != "") changed++;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{mode,-6} {index,2}: plan {plan.Planned} failing (staircase {plan.Staircase}), slack {plan.Slack:0.0}, clear chances {string.Join(" ", plan.Chances.Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)))} -> interval {was.Interval:0.000} to {interval:0.000}, speed {was.Speed:0.000} to {speed:0.000}{start}"));
+                $"{mode,-6} {index,2}: plan {plan.Planned} failing (staircase {plan.Staircase}), slack {plan.Slack:0.0}, clear chances {string.Join(" ", plan.Chances.Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)))} -> interval {was.Interval:0.000} to {interval:0.000}, speed {was.Speed:0.000} to {speed:0.000}, size {was.Size:0.000} to {size:0.000}{start}"));
         }
         File.WriteAllText(tuningPath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
         foreach (var m in Enum.GetValues<Mode>())
@@ -160,7 +162,8 @@ internal static class LadderRetune
             var mine = plans.Where(p => p.Key.Item1 == m).OrderBy(p => p.Key.Item2).Select(p => p.Value).ToList();
             Console.WriteLine($"{m}: steps at {string.Join(", ", mine.Count == 0 ? [] : StepsOf(mine.Select(p => p.Staircase).ToList()))}; planned failing presets {string.Join("", mine.Select(p => p.Planned))}; " +
                 $"{mine.Count(p => p.Planned < p.Staircase)} levels plan fewer than the staircase, {mine.Count(p => p.Slack < MinSlack)} miss the aims; fitted share of failed runs by block of eight " +
-                string.Join(" ", mine.Chunk(8).Select(b => b.Average(p => 1 - p.Chances.Average()).ToString("0.00", CultureInfo.InvariantCulture))));
+                string.Join(" ", mine.Chunk(8).Select(b => b.Average(p => 1 - p.Chances.Average()).ToString("0.00", CultureInfo.InvariantCulture))) +
+                string.Create(CultureInfo.InvariantCulture, $", rho {Spearman([.. mine.Select((p, i) => ((double)i, 1 - p.Chances.Average()))]):0.00}"));
         }
         Console.WriteLine($"{changed} levels retuned");
         return 0;
@@ -175,16 +178,32 @@ internal static class LadderRetune
 
     /// <summary>The ease a level can reach within the knobs' bounds.</summary>
     private static (float Lo, float Hi) Reach(Tuning.LevelTune t) =>
-        (LadderFit.EaseOf(MinInterval, MaxSpeed, t.Size), LadderFit.EaseOf(MaxInterval, MinSpeed, t.Size));
+        (LadderFit.EaseOf(MinInterval, MaxSpeed, Tuning.MaxSize), LadderFit.EaseOf(MaxInterval, MinSpeed, Tuning.MinSize));
 
-    /// <summary>The interval and speed factors that give the level the ease <paramref name="aim"/>: both move on a log scale, the speed less and the other way.</summary>
-    private static (float Interval, float Speed) Knobs(Tuning.LevelTune t, float aim)
+    /// <summary>
+    /// The interval, speed and size factors that give the level the ease <paramref name="aim"/>: interval and speed
+    /// move on a log scale, the speed less and the other way; the missiles' size moves only where the interval has
+    /// reached its bound.
+    /// </summary>
+    private static (float Interval, float Speed, float Size) Knobs(Tuning.LevelTune t, float aim)
     {
         float now = LadderFit.EaseOf(t.Interval, t.Speed, t.Size), d = aim - now;
         // ease = log interval - log speed - log size; interval by d / (1 - w), speed by w d / (1 - w), w the speed's share
         float speed = Math.Clamp(t.Speed * MathF.Exp(SpeedWithInterval * d / (1 - SpeedWithInterval)), MinSpeed, MaxSpeed);
-        float interval = Math.Clamp(MathF.Exp(aim + MathF.Log(speed) + MathF.Log(t.Size)), MinInterval, MaxInterval);
-        return (interval, speed);
+        // the size goes back toward 1 first where the interval has room
+        float size = Math.Clamp(t.Size, Tuning.MinSize, Tuning.MaxSize);
+        float interval = MathF.Exp(aim + MathF.Log(speed) + MathF.Log(size));
+        if (size != 1 && interval is > MinInterval and < MaxInterval)
+        {
+            float plain = MathF.Exp(aim + MathF.Log(speed));
+            if (plain is >= MinInterval and <= MaxInterval) (interval, size) = (plain, 1);
+        }
+        if (interval > MaxInterval || interval < MinInterval)
+        {
+            interval = Math.Clamp(interval, MinInterval, MaxInterval);
+            size = Math.Clamp(MathF.Exp(MathF.Log(interval) - MathF.Log(speed) - aim), Tuning.MinSize, Tuning.MaxSize);
+        }
+        return (interval, speed, size);
     }
 
     /// <summary>The logit a preset is aimed at when meant to clear a level.</summary>
@@ -225,14 +244,16 @@ internal static class LadderRetune
     /// <see cref="Grade"/>/2 easier at the stair's first level to as much harder at its last, so the share of failed
     /// runs rises along a stair too and not only from one stair to the next; always well inside the window.
     /// </summary>
-    private static double Harder(int[] steps, int i)
+    private static double Harder(int[] steps, int i, int k)
     {
+        // a level that plans fewer than its stair stands past the end of the stair it plans
+        if (k < steps.Count(s => i >= s)) return Grade / 2;
         int from = steps.Where(s => s <= i).DefaultIfEmpty(0).Max(), to = steps.Where(s => s > i).DefaultIfEmpty(48).Min();
         return to - from <= 1 ? 0 : Grade * ((i - from) / (double)(to - from - 1) - 0.5);
     }
 
     /// <summary>The span of <see cref="Harder"/> over a stair, logits.</summary>
-    private const double Grade = 1.2;
+    private const double Grade = 2.0;
 
     /// <summary>The fitted share of a level's runs that fail at ease <paramref name="e"/> (each preset alike).</summary>
     private static double Share(double[] a, double slope, float e) => a.Average(x => 1 - LadderFit.Sigmoid(x + slope * e));
@@ -254,7 +275,7 @@ internal static class LadderRetune
     private static double PlannedShare(LadderFit fit, Tuning tuning, Mode m, int i, int k, int[] steps)
     {
         var a = fit.Offsets(m, i);
-        return Share(a, fit.Slope, Best(a, fit.Slope, m, i, k, Reach(tuning.For(m, i)), Harder(steps, i)).Aim);
+        return Share(a, fit.Slope, Best(a, fit.Slope, m, i, k, Reach(tuning.For(m, i)), Harder(steps, i, k)).Aim);
     }
 
     /// <summary>The plan of every level the fit knows.</summary>
@@ -284,15 +305,21 @@ internal static class LadderRetune
                         int[] st = [s1, s2, s3];
                         double cost = st.Zip(d).Sum(p => Math.Abs(p.First - p.Second)) * 0.05;
                         var blocks = new double[n / 8];
+                        var share = new List<(double Index, double Share)>();
                         for (int i = 0; i < n; i++)
                         {
                             int stair = st.Count(s => i >= s);
                             if (!fit.Knows(m, i)) continue;
-                            if (counts[i, stair] < stair) cost += 1;
-                            blocks[i / 8] += PlannedShare(fit, tuning, m, i, counts[i, stair], st) / 8;
+                            if (counts[i, stair] < stair) cost += 0.3;
+                            double f = PlannedShare(fit, tuning, m, i, counts[i, stair], st);
+                            blocks[i / 8] += f / 8;
+                            share.Add((i, f));
                         }
-                        // each block of eight above the one before by a margin the seeds' noise does not wipe out
+                        // each block of eight above the one before by a margin the seeds' noise does not wipe out, and the
+                        // fitted shares in the order of the levels (a level the knobs cannot make easy enough, early on, is
+                        // better on a stair that plans its failures)
                         cost += 20 * blocks.Zip(blocks.Skip(1)).Sum(p => Math.Max(0, p.First + 0.05 - p.Second));
+                        cost -= 10 * Spearman(share);
                         if (cost < bestCost) { bestCost = cost; best = st; }
                     }
             steps[m] = best ?? d;
@@ -319,7 +346,7 @@ internal static class LadderRetune
             var a = fit.Offsets(m, i);
             var t = tuning.For(m, i);
             var reach = Reach(t);
-            var (aim, slack, must) = Best(a, fit.Slope, m, i, k, reach, Harder(steps[m], i));
+            var (aim, slack, must) = Best(a, fit.Slope, m, i, k, reach, Harder(steps[m], i, k));
             // sharing NORMAL's count, HARD aims a margin harder and EASY a margin easier, as far as the slack (and the musts) allow
             bool shares = k > 0 && planned.TryGetValue((Mode.NORMAL, i), out var no) && no.K == k;
             if (shares && m == Mode.HARD && slack > 0) aim = Math.Max(reach.Lo, aim - (float)(Math.Min(ModeMargin, Math.Min(slack, must)) / fit.Slope));
@@ -330,6 +357,30 @@ internal static class LadderRetune
             plans[(m, i)] = new LevelPlan(stair, k, moved, SlackAt(a, fit.Slope, m, i, k, aim), chances);
         }
         return plans;
+    }
+
+    /// <summary>Spearman's rank correlation of the pairs (ties share their mean rank).</summary>
+    private static double Spearman(List<(double X, double Y)> v)
+    {
+        static double[] Ranks(double[] x)
+        {
+            var order = Enumerable.Range(0, x.Length).OrderBy(i => x[i]).ToArray();
+            var r = new double[x.Length];
+            for (int i = 0; i < order.Length;)
+            {
+                int j = i;
+                while (j + 1 < order.Length && x[order[j + 1]] == x[order[i]]) j++;
+                for (int k = i; k <= j; k++) r[order[k]] = (i + j) / 2.0;
+                i = j + 1;
+            }
+            return r;
+        }
+        if (v.Count < 3) return 0;
+        var rx = Ranks([.. v.Select(p => p.X)]);
+        var ry = Ranks([.. v.Select(p => Math.Round(p.Y, 4))]);
+        double mx = rx.Average(), my = ry.Average();
+        double sxy = rx.Zip(ry).Sum(p => (p.First - mx) * (p.Second - my)), sxx = rx.Sum(a => (a - mx) * (a - mx)), syy = ry.Sum(b => (b - my) * (b - my));
+        return sxx == 0 || syy == 0 ? 0 : sxy / Math.Sqrt(sxx * syy);
     }
 
     /// <summary>
