@@ -68,7 +68,7 @@ internal static class LadderRetune
     private const float MaxMove = 0.4f;
 
     /// <summary>The bounds of the knobs the fit moves (the missiles' size has its bounds in <see cref="Tuning"/>).</summary>
-    public const float MinInterval = 0.2f, MaxInterval = 5f, MinSpeed = 0.6f, MaxSpeed = 1.8f;
+    public const float MinInterval = 0.15f, MaxInterval = 5f, MinSpeed = 0.6f, MaxSpeed = 2f;
 
     /// <summary>How missile speed follows the interval: faster as they come more often (the reaction time tells the players apart more than the rate).</summary>
     private const float SpeedWithInterval = -0.3f;
