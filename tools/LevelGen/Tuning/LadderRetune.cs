@@ -114,7 +114,8 @@ internal static class LadderRetune
             var runs = x["Runs"]!.AsArray();
             for (int p = 0; p < PresetNames.Length; p++)
             {
-                var mine = runs.Where(r => r!["Preset"]!.GetValue<string>() == PresetNames[p]).ToList();
+                // a run that ends with missiles still in the field after the goal time says nothing of the player: left out
+                var mine = runs.Where(r => r!["Preset"]!.GetValue<string>() == PresetNames[p] && (r["Cleared"]!.GetValue<bool>() || r["Death"] is not null)).ToList();
                 if (mine.Count > 0)
                     history.Add(new LadderRecord(round, mode, index, p, MathF.Round(ease, 4), mine.Count(r => r!["Cleared"]!.GetValue<bool>()), mine.Count, designs[(mode, index)], seedText));
             }
